@@ -1,0 +1,13 @@
+namespace Engine.Rendering;
+
+/// <summary>One item of a frame's draw list, in screen pixels.</summary>
+public abstract record DrawCommand;
+
+/// <summary>A textured quad; <paramref name="Uv"/> is the source rectangle in 0..1 texture space.</summary>
+public sealed record ImageCommand(Texture2D Texture, RectF Rect, Color Tint, RectF Uv) : DrawCommand;
+
+/// <summary>A solid rectangle.</summary>
+public sealed record RectCommand(RectF Rect, Color Color) : DrawCommand;
+
+/// <summary>A run of text laid out inside <paramref name="Rect"/>.</summary>
+public sealed record TextCommand(string Text, Font Font, float FontSize, RectF Rect, Color Color, TextAnchor Alignment) : DrawCommand;

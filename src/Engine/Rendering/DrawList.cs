@@ -1,0 +1,16 @@
+namespace Engine.Rendering;
+
+/// <summary>What one frame draws, in painter's order. The scene builds it; a renderer presents it.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = [];
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public Color Background { get; set; } = Color.Black;
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    public void Add(DrawCommand command) => _commands.Add(command);
+
+    public void Clear() => _commands.Clear();
+}
