@@ -10,4 +10,8 @@ public sealed record ImageCommand(Texture2D Texture, RectF Rect, Color Tint, Rec
 public sealed record RectCommand(RectF Rect, Color Color) : DrawCommand;
 
 /// <summary>A run of text laid out inside <paramref name="Rect"/>.</summary>
-public sealed record TextCommand(string Text, Font Font, float FontSize, RectF Rect, Color Color, TextAnchor Alignment) : DrawCommand;
+public sealed record TextCommand(string Text, Font Font, float FontSize, RectF Rect, Color Color, TextAnchor Alignment) : DrawCommand
+{
+    /// <summary>Break lines at the rectangle's width.</summary>
+    public bool Wrap { get; init; }
+}

@@ -6,6 +6,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Font
 {
+    private static Font? s_default;
+    private static readonly Lock s_defaultGate = new();
+
     public Font(string name, IReadOnlyList<byte[]> faces)
     {
         ArgumentNullException.ThrowIfNull(faces);
@@ -14,6 +17,30 @@ public sealed class Font
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// The font used when none is given: the system's Latin face, then its CJK face, then an emoji face, as
+    /// found on this machine (faces not found are left out). Settable, for tests and for a bundled font.
+    /// </summary>
+    public static Font Default
+    {
+        get
+        {
+            lock (s_defaultGate)
+            {
+                return s_default ??= Text.SystemFonts.LoadDefault();
+            }
+        }
+
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (s_defaultGate)
+            {
+                s_default = value;
+            }
+        }
+    }
 
     /// <summary>Face data in fallback order.</summary>
     public IReadOnlyList<byte[]> Faces { get; }

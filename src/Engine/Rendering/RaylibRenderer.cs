@@ -1,0 +1,365 @@
+using System.Numerics;
+using System.Text;
+using Engine.Input;
+using Engine.Text;
+using Raylib_cs;
+using StbImageWriteSharp;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Presents draw lists in a Raylib window, and reads the window's pointer and keys. Raylib drives one window
+/// per process from one thread: the renderer must be created, used and disposed on the same thread, and only
+/// one may be open at a time. The window opens only after <see cref="DisplayProbe"/> found a display.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IInputSource
+{
+    private const int MaxQueuedInput = 64;
+    private static int s_open;
+
+    private readonly int _threadId;
+    private readonly GpuTextureCache _textures;
+    private readonly List<DrawCommand> _lastFrame = [];
+    private readonly List<Key> _keysPressed = [];
+    private readonly StringBuilder _typed = new();
+    private Color _lastBackground = Color.Black;
+    private bool _hasFrame;
+    private string _textEntered = string.Empty;
+    private bool _disposed;
+
+    /// <exception cref="DisplayUnavailableException">No display can be opened, or the window could not be created.</exception>
+    public RaylibRenderer(RaylibRendererOptions? options = null)
+    {
+        options ??= new RaylibRendererOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+        if (!DisplayProbe.CanOpenDisplay(out var problem))
+        {
+            throw new DisplayUnavailableException($"Cannot open a window: {problem}.");
+        }
+
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        {
+            throw new InvalidOperationException("A Raylib window is open already; only one can be open per process.");
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+
+            if (options.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+
+            if (options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new DisplayUnavailableException("Cannot open a window: the display refused to create it.");
+            }
+
+            // Escape is the client's back key, not a request to quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+        }
+        catch
+        {
+            Volatile.Write(ref s_open, 0);
+            throw;
+        }
+
+        _threadId = Environment.CurrentManagedThreadId;
+        _textures = new GpuTextureCache(Math.Max(1, options.UnusedTextureFrames));
+    }
+
+    public bool IsWindowed => true;
+
+    public int Width => Query(Raylib.GetScreenWidth);
+
+    public int Height => Query(Raylib.GetScreenHeight);
+
+    public bool CloseRequested => Query(() => (bool)Raylib.WindowShouldClose());
+
+    public bool HasFocus => Query(() => (bool)Raylib.IsWindowFocused());
+
+    public bool IsMinimized => Query(() => (bool)Raylib.IsWindowMinimized());
+
+    /// <summary>This renderer's pointer and keys.</summary>
+    public IInputSource Input => this;
+
+    /// <summary>GPU textures currently held (for diagnostics).</summary>
+    internal int UploadedTextureCount => _textures.Count;
+
+    public Vector2 MousePosition => Query(Raylib.GetMousePosition);
+
+    public float MouseWheel => Query(Raylib.GetMouseWheelMove);
+
+    public IReadOnlyList<Key> KeysPressed => _keysPressed;
+
+    public string TextEntered => _textEntered;
+
+    public bool IsMouseButtonDown(Engine.Input.MouseButton button) => Query(() => (bool)Raylib.IsMouseButtonDown(ToRaylib(button)));
+
+    public bool WasMouseButtonPressed(Engine.Input.MouseButton button) => Query(() => (bool)Raylib.IsMouseButtonPressed(ToRaylib(button)));
+
+    public bool WasMouseButtonReleased(Engine.Input.MouseButton button) => Query(() => (bool)Raylib.IsMouseButtonReleased(ToRaylib(button)));
+
+    public bool IsKeyDown(Key key) => key != Key.None && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
+
+    public void Present(DrawList frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        CheckUsable();
+        Raylib.BeginDrawing();
+        Draw(frame.Background, frame.Commands);
+        Raylib.EndDrawing();
+
+        _lastFrame.Clear();
+        _lastFrame.AddRange(frame.Commands);
+        _lastBackground = frame.Background;
+        _hasFrame = true;
+        ReadQueuedInput();
+        _textures.EndFrame();
+    }
+
+    public bool TryCaptureLastFrame(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        var image = CaptureLastFrame();
+        if (image is null)
+        {
+            return false;
+        }
+
+        using var stream = File.Create(pngPath);
+        new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream);
+        return true;
+    }
+
+    /// <summary>
+    /// The last presented frame as pixels, drawn again into an off-screen target of the window's size (the
+    /// window's own buffer is undefined after the swap, and a hidden window may have none); null before the
+    /// first frame or when the window has no area.
+    /// </summary>
+    public Texture2D? CaptureLastFrame()
+    {
+        CheckUsable();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (!_hasFrame || width <= 0 || height <= 0)
+        {
+            return null;
+        }
+
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            return null;
+        }
+
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Draw(_lastBackground, _lastFrame);
+            Raylib.EndTextureMode();
+            return ReadTexture(target.Texture);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        CheckThread();
+        _disposed = true;
+        _textures.Dispose();
+        Raylib.CloseWindow();
+        Volatile.Write(ref s_open, 0);
+    }
+
+    private void Draw(Color background, IReadOnlyList<DrawCommand> commands)
+    {
+        Raylib.ClearBackground(ToRaylib(background));
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case ImageCommand image:
+                    DrawImage(image);
+                    break;
+                case RectCommand rect:
+                    Raylib.DrawRectangleRec(ToRaylib(rect.Rect), ToRaylib(rect.Color));
+                    break;
+                case TextCommand text:
+                    DrawText(text);
+                    break;
+                default:
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(ImageCommand command)
+    {
+        var texture = command.Texture;
+        var gpu = _textures.Get(texture);
+        if (gpu.Id == 0)
+        {
+            return;
+        }
+
+        // An empty source rectangle means the whole image.
+        var uv = command.Uv.Width == 0f && command.Uv.Height == 0f ? new RectF(0f, 0f, 1f, 1f) : command.Uv;
+        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        Raylib.DrawTexturePro(gpu, source, ToRaylib(command.Rect), Vector2.Zero, 0f, ToRaylib(command.Tint));
+    }
+
+    private void DrawText(TextCommand command)
+    {
+        var layout = TextLayout.Layout(command);
+        var atlas = layout.Rasterizer?.Atlas;
+        if (atlas is null)
+        {
+            return;
+        }
+
+        var tint = ToRaylib(command.Color);
+        foreach (var character in layout.Characters)
+        {
+            if (!character.IsVisible)
+            {
+                continue;
+            }
+
+            var region = character.Region;
+            var gpu = _textures.Get(atlas.GetPage(region.Page));
+            if (gpu.Id == 0)
+            {
+                continue;
+            }
+
+            var source = new Rectangle(region.X, region.Y, region.Width, region.Height);
+            Raylib.DrawTexturePro(gpu, source, ToRaylib(character.Quad), Vector2.Zero, 0f, tint);
+        }
+    }
+
+    private static unsafe Texture2D ReadTexture(Raylib_cs.Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var result = new Texture2D(image.Width, image.Height) { Name = "frame" };
+            var rowBytes = image.Width * 4;
+            var source = new ReadOnlySpan<byte>(image.Data, rowBytes * image.Height);
+
+            // Render targets are stored bottom row first; the screen shows them top row first. The screen has
+            // no transparency, so neither does its capture.
+            for (var row = 0; row < image.Height; row++)
+            {
+                var dst = result.Pixels.AsSpan(row * rowBytes, rowBytes);
+                source.Slice((image.Height - 1 - row) * rowBytes, rowBytes).CopyTo(dst);
+                for (var i = 3; i < rowBytes; i += 4)
+                {
+                    dst[i] = 255;
+                }
+            }
+
+            result.Apply();
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ReadQueuedInput()
+    {
+        _keysPressed.Clear();
+        for (var i = 0; i < MaxQueuedInput; i++)
+        {
+            var key = Raylib.GetKeyPressed();
+            if (key == 0)
+            {
+                break;
+            }
+
+            _keysPressed.Add((Key)key);
+        }
+
+        _typed.Clear();
+        for (var i = 0; i < MaxQueuedInput; i++)
+        {
+            var codepoint = Raylib.GetCharPressed();
+            if (codepoint == 0)
+            {
+                break;
+            }
+
+            if (Rune.IsValid(codepoint))
+            {
+                _typed.Append(new Rune(codepoint).ToString());
+            }
+        }
+
+        _textEntered = _typed.ToString();
+    }
+
+    private T Query<T>(Func<T> read)
+    {
+        CheckUsable();
+        return read();
+    }
+
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _threadId)
+        {
+            throw new InvalidOperationException("The Raylib window is used from one thread only: the thread that opened it.");
+        }
+    }
+
+    private static RlColor ToRaylib(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private static Rectangle ToRaylib(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+
+    private static Raylib_cs.MouseButton ToRaylib(Engine.Input.MouseButton button) => button switch
+    {
+        Engine.Input.MouseButton.Right => Raylib_cs.MouseButton.Right,
+        Engine.Input.MouseButton.Middle => Raylib_cs.MouseButton.Middle,
+        _ => Raylib_cs.MouseButton.Left,
+    };
+}
