@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
-using BenchmarkDotNet.Attributes;
 using Base;
+using BenchmarkDotNet.Attributes;
 
 namespace Bench.Core;
 
