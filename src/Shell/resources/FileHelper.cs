@@ -1,0 +1,150 @@
+using System.Security.Cryptography;
+using System.Text;
+
+/// <summary>Small file operations shared by the resource, update and upload code, and exposed to the scripts.</summary>
+public static class FileHelper
+{
+    /// <summary>
+    /// Shrinks an image for upload: source path, path of the shrunk JPEG copy, largest side in pixels, square crop;
+    /// gives the bytes to send, or null when the image cannot be read. The image helpers install it.
+    /// </summary>
+    public static Func<string, string, int, bool, byte[]?>? AdjustImageMaxSize { get; set; }
+
+    /// <summary>CRC-32 of the whole file; 0 when there is no file at <paramref name="path"/>.</summary>
+    public static uint GetFileCrc(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return 0;
+        }
+
+        return System.IO.Hashing.Crc32.HashToUInt32(File.ReadAllBytes(path));
+    }
+
+    /// <summary>CRC-32 of the array; 0 (logged) when there is none.</summary>
+    public static uint GetCrc(byte[] buffer)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(buffer);
+            return System.IO.Hashing.Crc32.HashToUInt32(buffer);
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return 0;
+        }
+    }
+
+    /// <summary>MD5 of the whole file as 32 lowercase hexadecimal digits; empty when there is no file.</summary>
+    public static string GetFileMd5(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+
+        return ToHex(MD5.HashData(File.ReadAllBytes(path)));
+    }
+
+    /// <summary>MD5 of the array as 32 lowercase hexadecimal digits; empty (logged) on an error.</summary>
+    public static string GetMd5(byte[] buffer)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(buffer);
+            return ToHex(MD5.HashData(buffer));
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return "";
+        }
+    }
+
+    /// <summary>MD5 of the string's UTF-8 bytes; empty for a missing or empty string.</summary>
+    public static string GetStringMd5(string? str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return "";
+        }
+
+        return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+    }
+
+    /// <summary>Copies the source unless the target already holds the same bytes (same MD5).</summary>
+    public static void CopyFile(string srcFile, string targetFile)
+    {
+        if (File.Exists(targetFile) && GetFileMd5(srcFile) == GetFileMd5(targetFile))
+        {
+            return;
+        }
+
+        File.Copy(srcFile, targetFile, overwrite: true);
+    }
+
+    /// <summary>Size of the file in KiB, rounded up (an empty file counts 1); 0 (logged) on an error.</summary>
+    public static int GetFileSize(string path)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            return (int)((length - 1) / 1024 + 1);
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return 0;
+        }
+    }
+
+    /// <summary>Size in KiB, rounded up, of a length in bytes, as the catalogue counts it.</summary>
+    public static int SizeInKiB(long length) => (int)((length - 1) / 1024 + 1);
+
+    /// <summary>
+    /// Copies a folder tree. A target folder is created only when a file is copied into it; without
+    /// <paramref name="overwrite"/> an existing target file stops the copy with an error.
+    /// </summary>
+    public static void CopyFolder(string sourceFolderName, string destFolderName, bool overwrite = false)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(sourceFolderName))
+        {
+            var name = Path.GetFileName(entry);
+            var target = Path.Combine(destFolderName, name);
+            if (File.Exists(entry))
+            {
+                Directory.CreateDirectory(destFolderName);
+                File.Copy(entry, target, overwrite);
+            }
+            else
+            {
+                CopyFolder(entry, target, overwrite);
+            }
+        }
+    }
+
+    /// <summary>Standard Base64 with "=" padding and no line breaks.</summary>
+    public static string EncodeBase64(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>Base64 of the image shrunk for upload to at most 1024 pixels a side; empty when there is no file.</summary>
+    public static string GetFileBase64(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+
+        var folder = Path.GetDirectoryName(path) ?? "";
+        var copy = folder + "/_" + Path.GetFileNameWithoutExtension(path) + ".jpg";
+        var shrink = AdjustImageMaxSize ?? throw new InvalidOperationException("no image helper is installed to shrink " + path);
+        var bytes = shrink(path, copy, 1024, false) ?? throw new InvalidDataException("cannot read the image " + path);
+        return EncodeBase64(bytes);
+    }
+
+    private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);
+}

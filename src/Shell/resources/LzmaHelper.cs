@@ -1,0 +1,209 @@
+using System.Buffers.Binary;
+using SharpCompress.Compressors.LZMA;
+
+/// <summary>
+/// The LZMA container: a little-endian 32-bit uncompressed size, the five LZMA property bytes, then the raw
+/// LZMA stream without an end marker.
+/// </summary>
+public static class LzmaHelper
+{
+    /// <summary>Size of the header before the raw stream.</summary>
+    public const int HeaderSize = 9;
+
+    /// <summary>Dictionary size the writer uses: 4 MiB.</summary>
+    public const int DictionarySize = 1 << 22;
+
+    /// <summary>Matches the writer looks for at most, as the codec's default.</summary>
+    public const int FastBytes = 32;
+
+    // Preallocating the whole stated size is only trusted this far; a damaged header cannot claim more memory up front.
+    private const int MaxPreallocation = 64 << 20;
+
+    /// <summary>Writes the container of the whole file <paramref name="inFile"/> to <paramref name="outFile"/>.</summary>
+    public static void CompressFile(string inFile, string outFile)
+    {
+        try
+        {
+            using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None);
+            Compress(input, input.Length, output);
+            output.Flush();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError(e.Message);
+        }
+    }
+
+    /// <summary>The container of <paramref name="data"/>, in memory. The same bytes always give the same container.</summary>
+    public static byte[] CompressBuffer(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var output = new MemoryStream(data.Length / 4 + 64);
+        using (var input = new MemoryStream(data, writable: false))
+        {
+            Compress(input, data.Length, output);
+        }
+
+        return output.ToArray();
+    }
+
+    /// <summary>Decodes the container <paramref name="inFile"/> into <paramref name="output"/>, which is closed in every case.</summary>
+    public static bool DecompressFile(byte[] inFile, Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(inFile);
+        try
+        {
+            Decode(inFile, output);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError(e.Message);
+            return false;
+        }
+        finally
+        {
+            CloseQuietly(output);
+        }
+    }
+
+    /// <summary>Decodes the container file <paramref name="inPath"/> into the file <paramref name="outFile"/>.</summary>
+    public static bool DecompressFile(string inPath, string outFile)
+    {
+        var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None);
+        FileStream input;
+        try
+        {
+            input = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
+
+        try
+        {
+            if (input.Length > Array.MaxLength)
+            {
+                throw new InvalidDataException("LZMA container too large");
+            }
+
+            var container = new byte[input.Length];
+            input.ReadExactly(container);
+            Decode(container, output);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError(e.Message);
+            return false;
+        }
+        finally
+        {
+            input.Dispose();
+            CloseQuietly(output);
+        }
+    }
+
+    /// <summary>The decoded bytes of the container, or null (with an error line) when it does not decode.</summary>
+    public static byte[]? DecompressBuffer(byte[] inbuffer)
+    {
+        ArgumentNullException.ThrowIfNull(inbuffer);
+        try
+        {
+            var size = ReadSize(inbuffer);
+            var output = new MemoryStream(Math.Min(size, MaxPreallocation));
+            Decode(inbuffer, output);
+            return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError(e.Message);
+            return null;
+        }
+    }
+
+    private static void Compress(Stream input, long length, Stream output)
+    {
+        if (length > int.MaxValue)
+        {
+            throw new InvalidDataException("LZMA container holds less than 2 GiB");
+        }
+
+        Span<byte> size = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(size, (int)length);
+        output.Write(size);
+        using var encoder = LzmaStream.Create(new LzmaEncoderProperties(false, DictionarySize, FastBytes), false, output);
+        output.Write(encoder.Properties);
+        input.CopyTo(encoder);
+    }
+
+    private static int ReadSize(byte[] container)
+    {
+        if (container.Length < HeaderSize)
+        {
+            throw new InvalidDataException($"LZMA container too short: {container.Length} bytes, the header alone has {HeaderSize}");
+        }
+
+        var size = BinaryPrimitives.ReadInt32LittleEndian(container);
+        if (size < 0)
+        {
+            throw new InvalidDataException($"LZMA container states a negative size ({size})");
+        }
+
+        return size;
+    }
+
+    private static void Decode(byte[] container, Stream output)
+    {
+        var size = ReadSize(container);
+        using var decoder = new Decoder();
+        try
+        {
+            decoder.SetDecoderProperties(container[4..HeaderSize]);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"LZMA container: invalid properties {Convert.ToHexString(container, 4, 5)} ({e.Message})", e);
+        }
+
+        if (size == 0)
+        {
+            // The codec cannot be asked for zero bytes; there is nothing to decode.
+            return;
+        }
+
+        using var input = new MemoryStream(container, HeaderSize, container.Length - HeaderSize, writable: false);
+
+        // The stream's own length is not given: bytes after its end must not count as an error.
+        var start = output.CanSeek ? output.Position : 0;
+        try
+        {
+            decoder.Code(input, output, -1, size, null);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"LZMA container: damaged or truncated stream ({e.Message})", e);
+        }
+
+        output.Flush();
+        if (output.CanSeek && output.Position - start != size)
+        {
+            throw new InvalidDataException($"LZMA container: decoded {output.Position - start} bytes instead of {size}");
+        }
+    }
+
+    private static void CloseQuietly(Stream stream)
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError(e.Message);
+        }
+    }
+}

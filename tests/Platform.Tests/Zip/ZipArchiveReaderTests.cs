@@ -1,0 +1,262 @@
+using System.IO.Compression;
+using Platform.Zip;
+
+namespace Platform.Tests.Zip;
+
+public sealed class ZipArchiveReaderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("zip-tests-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static readonly (string Name, string? Content, ZipCompressionMethod Method)[] MixedEntries =
+    [
+        ("Root.TXT", "root", ZipCompressionMethod.Stored),
+        ("dir/", null, ZipCompressionMethod.Stored),
+        ("dir/A.txt", "upper", ZipCompressionMethod.Stored),
+        ("dir/a.txt", "lower", ZipCompressionMethod.Stored),
+        ("win\\path\\File.lua", "return 1", ZipCompressionMethod.Stored),
+        ("packed.txt", string.Concat(Enumerable.Repeat("deflate me ", 500)), ZipCompressionMethod.Deflated),
+        ("../escape.txt", "never extracted", ZipCompressionMethod.Stored),
+        ("/rooted.txt", "never extracted", ZipCompressionMethod.Stored),
+        ("empty.bin", "", ZipCompressionMethod.Stored),
+        ("ünï.txt", "utf8 name", ZipCompressionMethod.Deflated),
+    ];
+
+    private static byte[] MixedArchive() => ZipTestArchives.Build(w =>
+    {
+        foreach (var (name, content, method) in MixedEntries)
+        {
+            if (content is null)
+            {
+                w.AddDirectory(name);
+            }
+            else
+            {
+                w.AddFile(name, ZipTestArchives.Text(content), method);
+            }
+        }
+    });
+
+    [Fact]
+    public void Index_keeps_stored_names_order_and_kinds()
+    {
+        using var zip = ZipArchiveReader.Open(MixedArchive());
+
+        Assert.Equal(MixedEntries.Select(e => e.Name), zip.Entries.Select(e => e.Name));
+        Assert.Equal(Enumerable.Range(0, MixedEntries.Length), zip.Entries.Select(e => e.Index));
+        Assert.Equal(MixedEntries.Select(e => e.Content is null), zip.Entries.Select(e => e.IsDirectory));
+        Assert.Equal(MixedEntries.Select(e => (ushort)e.Method), zip.Entries.Select(e => e.Method));
+    }
+
+    [Fact]
+    public void Contents_read_back_through_streams_and_whole_reads()
+    {
+        using var zip = ZipArchiveReader.Open(MixedArchive());
+        for (var i = 0; i < MixedEntries.Length; i++)
+        {
+            if (MixedEntries[i].Content is not { } expected)
+            {
+                continue;
+            }
+
+            Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(zip.ReadAllBytes(i)));
+            using var stream = zip.OpenEntry(i);
+            using var reader = new StreamReader(stream);
+            Assert.Equal(expected, reader.ReadToEnd());
+        }
+    }
+
+    [Fact]
+    public void Stored_data_offsets_match_a_plain_file_read()
+    {
+        var path = Path.Combine(_folder, "a.zip");
+        File.WriteAllBytes(path, MixedArchive());
+        var raw = File.ReadAllBytes(path);
+        using var zip = ZipArchiveReader.Open(path);
+        Assert.Equal(path, zip.Path);
+        foreach (var entry in zip.Entries.Where(e => e.IsStored && e.IsFile))
+        {
+            var offset = zip.GetDataOffset(entry.Index);
+            using var file = File.OpenRead(path);
+            file.Position = offset;
+            var bytes = new byte[entry.CompressedSize];
+            file.ReadExactly(bytes);
+            Assert.Equal(zip.ReadAllBytes(entry.Index), bytes);
+            Assert.Equal(raw.AsSpan((int)offset, bytes.Length).ToArray(), bytes);
+        }
+    }
+
+    [Fact]
+    public void Archives_from_the_framework_writer_are_read()
+    {
+        var output = new MemoryStream();
+        using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            archive.CreateEntry("folder/");
+            using (var s = archive.CreateEntry("folder/deflated.txt", CompressionLevel.Optimal).Open())
+            {
+                s.Write(ZipTestArchives.Text(string.Concat(Enumerable.Repeat("abc", 1000))));
+            }
+
+            using (var s = archive.CreateEntry("Stored.BIN", CompressionLevel.NoCompression).Open())
+            {
+                s.Write([1, 2, 3, 4, 5]);
+            }
+        }
+
+        using var zip = ZipArchiveReader.Open(output.ToArray());
+        Assert.Equal(["folder/", "folder/deflated.txt", "Stored.BIN"], zip.Entries.Select(e => e.Name));
+        Assert.True(zip.Entries[0].IsDirectory);
+        Assert.Equal(string.Concat(Enumerable.Repeat("abc", 1000)), System.Text.Encoding.UTF8.GetString(zip.ReadAllBytes(1)));
+        Assert.Equal([1, 2, 3, 4, 5], zip.ReadAllBytes(2));
+    }
+
+    [Fact]
+    public void Archives_from_our_writer_are_read_by_the_framework()
+    {
+        using var archive = new ZipArchive(new MemoryStream(MixedArchive()), ZipArchiveMode.Read);
+        Assert.Equal(MixedEntries.Select(e => e.Name), archive.Entries.Select(e => e.FullName));
+        using var reader = new StreamReader(archive.GetEntry("packed.txt")!.Open());
+        Assert.Equal(MixedEntries[5].Content, reader.ReadToEnd());
+        Assert.Equal(new DateTime(1980, 1, 1), archive.Entries[0].LastWriteTime.DateTime);
+    }
+
+    [Fact]
+    public void Zip64_end_records_are_followed()
+    {
+        var plain = ZipTestArchives.Build(w =>
+        {
+            w.AddFile("one.txt", ZipTestArchives.Text("1"));
+            w.AddFile("two.txt", ZipTestArchives.Text("22"), ZipCompressionMethod.Deflated);
+        });
+        using var zip = ZipArchiveReader.Open(ZipTestArchives.ToZip64(plain));
+        Assert.Equal(["one.txt", "two.txt"], zip.Entries.Select(e => e.Name));
+        Assert.Equal("22", System.Text.Encoding.UTF8.GetString(zip.ReadAllBytes(1)));
+    }
+
+    [Fact]
+    public void The_writer_is_deterministic()
+    {
+        Assert.Equal(MixedArchive(), MixedArchive());
+    }
+
+    [Theory]
+    [InlineData(0x0001, 0, typeof(NotSupportedException))] // encrypted
+    [InlineData(0x0000, 14, typeof(NotSupportedException))] // LZMA method
+    public void Unreadable_entries_fail_when_opened(ushort flags, ushort method, Type expected)
+    {
+        var archive = ZipTestArchives.Build(w => w.AddFile("x.txt", ZipTestArchives.Text("x")));
+        PatchEntryHeaders(archive, flags, method);
+        using var zip = ZipArchiveReader.Open(archive);
+        Assert.Single(zip.Entries);
+        Assert.Throws(expected, () => zip.OpenEntry(0));
+        Assert.Throws(expected, () => zip.ReadAllBytes(0));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 0x50, 0x4b, 0x05, 0x06, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    public void Files_that_are_no_archive_give_invalid_data(byte[] bytes)
+    {
+        if (bytes.Length >= 22 && bytes[0] == 0x50)
+        {
+            // An empty archive is a valid one.
+            using var empty = ZipArchiveReader.Open(bytes);
+            Assert.Empty(empty.Entries);
+            return;
+        }
+
+        Assert.Throws<InvalidDataException>(() => ZipArchiveReader.Open(bytes));
+    }
+
+    [Fact]
+    public void Truncated_or_damaged_archives_fail_with_data_errors_only()
+    {
+        var archive = ZipTestArchives.Build(w =>
+        {
+            w.AddDirectory("d");
+            w.AddFile("d/s.txt", ZipTestArchives.Text("stored text"));
+            w.AddFile("d/z.txt", ZipTestArchives.Text(string.Concat(Enumerable.Repeat("zz", 100))), ZipCompressionMethod.Deflated);
+        });
+
+        for (var cut = 0; cut < archive.Length; cut++)
+        {
+            ExpectOnlyDataErrors(archive[..cut]);
+        }
+
+        for (var at = 0; at < archive.Length; at++)
+        {
+            foreach (var flip in new byte[] { 0x01, 0x80, 0xFF })
+            {
+                var damaged = (byte[])archive.Clone();
+                damaged[at] ^= flip;
+                ExpectOnlyDataErrors(damaged);
+            }
+        }
+    }
+
+    [Fact]
+    public void Entries_are_read_from_several_threads_at_once()
+    {
+        var contents = Enumerable.Range(0, 16).Select(i => Enumerable.Range(0, 5000 + i).Select(b => (byte)(b * (i + 1))).ToArray()).ToArray();
+        var path = Path.Combine(_folder, "threads.zip");
+        File.WriteAllBytes(path, ZipTestArchives.Build(w =>
+        {
+            for (var i = 0; i < contents.Length; i++)
+            {
+                w.AddFile($"e{i}.bin", contents[i], i % 2 == 0 ? ZipCompressionMethod.Stored : ZipCompressionMethod.Deflated);
+            }
+        }));
+
+        using var zip = ZipArchiveReader.Open(path);
+        var failures = 0;
+        Parallel.For(0, 256, new ParallelOptions { MaxDegreeOfParallelism = 8 }, n =>
+        {
+            var i = n % contents.Length;
+            using var stream = zip.OpenEntry(i);
+            var copy = new MemoryStream();
+            stream.CopyTo(copy, 333);
+            if (!copy.ToArray().AsSpan().SequenceEqual(contents[i]) || !zip.ReadAllBytes(i).AsSpan().SequenceEqual(contents[i]))
+            {
+                Interlocked.Increment(ref failures);
+            }
+        });
+        Assert.Equal(0, failures);
+    }
+
+    private static void ExpectOnlyDataErrors(byte[] bytes)
+    {
+        try
+        {
+            using var zip = ZipArchiveReader.Open(bytes);
+            foreach (var entry in zip.Entries)
+            {
+                try
+                {
+                    zip.ReadAllBytes(entry.Index);
+                    using var s = zip.OpenEntry(entry.Index);
+                    s.CopyTo(Stream.Null);
+                }
+                catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException)
+                {
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+        }
+    }
+
+    private static void PatchEntryHeaders(byte[] archive, ushort flags, ushort method)
+    {
+        // Local header at 0; the central header follows the entry data.
+        var central = archive.AsSpan().IndexOf(new byte[] { 0x50, 0x4b, 0x01, 0x02 });
+        foreach (var (at, flagOffset) in new[] { (0, 6), (central, 8) })
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(archive.AsSpan(at + flagOffset), flags);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(archive.AsSpan(at + flagOffset + 2), method);
+        }
+    }
+}

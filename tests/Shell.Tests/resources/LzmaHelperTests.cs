@@ -1,0 +1,132 @@
+using System.Buffers.Binary;
+
+namespace Shell.Tests.Resources;
+
+public sealed class LzmaHelperTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lzma-tests-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    public static TheoryData<string, byte[]> Inputs => new()
+    {
+        { "empty", [] },
+        { "one byte", [42] },
+        { "text", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 3000).Select(i => $"line {i % 17}\n"))) },
+        { "noise", Noise(200_000, 7) },
+    };
+
+    private static byte[] Noise(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Every_reader_gives_back_what_CompressFile_wrote(string name, byte[] content)
+    {
+        var source = Path.Combine(_folder, name + ".in");
+        var container = Path.Combine(_folder, name + ".lzma");
+        File.WriteAllBytes(source, content);
+        LzmaHelper.CompressFile(source, container);
+        var packed = File.ReadAllBytes(container);
+
+        Assert.Equal(content.Length, BinaryPrimitives.ReadInt32LittleEndian(packed));
+        Assert.Equal("5D00004000", Convert.ToHexString(packed, 4, 5));
+        Assert.Equal(packed, LzmaHelper.CompressBuffer(content));
+
+        Assert.Equal(content, LzmaHelper.DecompressBuffer(packed));
+
+        var viaPath = Path.Combine(_folder, name + ".path.out");
+        Assert.True(LzmaHelper.DecompressFile(container, viaPath));
+        Assert.Equal(content, File.ReadAllBytes(viaPath));
+
+        var viaStream = Path.Combine(_folder, name + ".stream.out");
+        var output = new FileStream(viaStream, FileMode.Create);
+        Assert.True(LzmaHelper.DecompressFile(packed, output));
+        Assert.False(output.CanWrite);
+        Assert.Equal(content, File.ReadAllBytes(viaStream));
+    }
+
+    [Fact]
+    public void Bytes_after_the_stream_are_ignored()
+    {
+        var content = Noise(5000, 3).Concat(new byte[5000]).ToArray();
+        var packed = LzmaHelper.CompressBuffer(content);
+        var padded = packed.Concat(Noise(777, 4)).ToArray();
+        Assert.Equal(content, LzmaHelper.DecompressBuffer(padded));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "invalid properties byte", p => Patch(p, 4, 0xFF) },
+        { "dictionary of 4 GiB", p => Patch(Patch(Patch(Patch(p, 5, 0xFF), 6, 0xFF), 7, 0xFF), 8, 0xFF) },
+        { "negative size", p => Patch(p, 3, 0x80) },
+        { "size larger than the stream", p => Patch(p, 2, 0x7F) },
+        { "stream cut in half", p => p[..(p.Length / 2)] },
+        { "header only", p => p[..9] },
+        { "shorter than the header", p => p[..5] },
+        { "nothing", p => [] },
+        { "damaged stream", p => Enumerable.Range(0, p.Length).Select(i => i > 12 && i % 5 == 0 ? (byte)(p[i] ^ 0x5A) : p[i]).ToArray() },
+        { "wrong RC4 key", p => WrongKey(p) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void Damaged_containers_fail_cleanly(string name, Func<byte[], byte[]> damage)
+    {
+        var content = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"{i * 31 % 1000} ")));
+        var bad = damage(LzmaHelper.CompressBuffer(content));
+
+        var decoded = LzmaHelper.DecompressBuffer(bad);
+        Assert.True(decoded is null || !decoded.AsSpan().SequenceEqual(content), name);
+
+        var path = Path.Combine(_folder, "bad.out");
+        var output = new FileStream(path, FileMode.Create);
+        var ok = LzmaHelper.DecompressFile(bad, output);
+        Assert.False(output.CanWrite);
+        Assert.Equal(decoded is not null, ok);
+    }
+
+    [Fact]
+    public void An_empty_container_decodes_to_nothing()
+    {
+        var packed = LzmaHelper.CompressBuffer([]);
+        Assert.Equal(0, BinaryPrimitives.ReadInt32LittleEndian(packed));
+        Assert.Empty(LzmaHelper.DecompressBuffer(packed)!);
+        Assert.Empty(LzmaHelper.DecompressBuffer(packed[..9])!);
+    }
+
+    [Fact]
+    public void CompressFile_without_input_writes_nothing()
+    {
+        var output = Path.Combine(_folder, "none.lzma");
+        LzmaHelper.CompressFile(Path.Combine(_folder, "missing"), output);
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void The_path_form_raises_for_a_missing_input_after_creating_the_output()
+    {
+        var output = Path.Combine(_folder, "created.out");
+        Assert.Throws<FileNotFoundException>(() => LzmaHelper.DecompressFile(Path.Combine(_folder, "missing"), output));
+        Assert.True(File.Exists(output));
+        Assert.Equal(0, new FileInfo(output).Length);
+    }
+
+    private static byte[] Patch(byte[] bytes, int at, byte value)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] = value;
+        return copy;
+    }
+
+    private static byte[] WrongKey(byte[] packed)
+    {
+        var copy = (byte[])packed.Clone();
+        Rc4.rc4_go(ref copy, copy, copy.Length, [1, 2, 3, 4, 5, 6, 7, 8], 8, 1);
+        return copy;
+    }
+}
