@@ -21,6 +21,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
     private readonly int _threadId;
     private readonly GpuTextureCache _textures;
     private readonly List<DrawCommand> _lastFrame = [];
+    private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
+    private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
     private readonly List<Key> _keysPressed = [];
     private readonly StringBuilder _typed = new();
     private Color _lastBackground = Color.Black;
@@ -47,7 +49,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
+            // Keep running while minimised: the frame loop also drives timers and the network.
+            var flags = ConfigFlags.AlwaysRunWindow;
             if (options.Resizable)
             {
                 flags |= ConfigFlags.ResizableWindow;
@@ -131,6 +134,10 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         _hasFrame = true;
         ReadQueuedInput();
         _textures.EndFrame();
+
+        // Layouts of text drawn this frame are kept for the next; the others go.
+        (_previousLayouts, _layouts) = (_layouts, _previousLayouts);
+        _layouts.Clear();
     }
 
     public bool TryCaptureLastFrame(string pngPath)
@@ -234,7 +241,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     private void DrawText(TextCommand command)
     {
-        var layout = TextLayout.Layout(command);
+        var layout = LayoutOf(command);
         var atlas = layout.Rasterizer?.Atlas;
         if (atlas is null)
         {
@@ -259,6 +266,21 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
             var source = new Rectangle(region.X, region.Y, region.Width, region.Height);
             Raylib.DrawTexturePro(gpu, source, ToRaylib(character.Quad), Vector2.Zero, 0f, tint);
         }
+    }
+
+    private TextLayoutResult LayoutOf(TextCommand command)
+    {
+        if (!_layouts.TryGetValue(command, out var layout))
+        {
+            if (!_previousLayouts.Remove(command, out layout))
+            {
+                layout = TextLayout.Layout(command);
+            }
+
+            _layouts[command] = layout;
+        }
+
+        return layout;
     }
 
     private static unsafe Texture2D ReadTexture(Raylib_cs.Texture2D texture)

@@ -24,7 +24,7 @@ public sealed class FontRasterizer
         Atlas = atlas ?? new GlyphAtlas();
         foreach (var data in font.Faces)
         {
-            var face = FontFace.Load(data);
+            var face = FontFace.Shared(data);
             if (face is not null)
             {
                 _faces.Add(face);
@@ -39,6 +39,9 @@ public sealed class FontRasterizer
         return s_byFont.GetValue(font, f => new FontRasterizer(f));
     }
 
+    /// <summary>Larger sizes are drawn at this size: a bigger glyph would not fit an atlas page.</summary>
+    public const int MaxPixelSize = 1024;
+
     public Font Font { get; }
     public GlyphAtlas Atlas { get; }
 
@@ -49,7 +52,7 @@ public sealed class FontRasterizer
 
     /// <summary>Font sizes are whole pixels in the glyph cache.</summary>
     public static int ToPixelSize(float fontSize) =>
-        float.IsFinite(fontSize) && fontSize > 0f ? Math.Max(1, (int)MathF.Round(Math.Min(fontSize, 4096f))) : 0;
+        float.IsFinite(fontSize) && fontSize > 0f ? Math.Max(1, (int)MathF.Round(Math.Min(fontSize, MaxPixelSize))) : 0;
 
     public FontLineMetrics GetLineMetrics(int pixelSize)
     {
