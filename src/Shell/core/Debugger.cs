@@ -17,8 +17,10 @@ public static class Debugger
 
     private static volatile bool hasInit;
 
-    /// <summary>Frame number shown in each line; the launch and the game client add one to it each frame.
-    /// Read it with <see cref="Interlocked.Read(ref long)"/> off the main thread.</summary>
+    /// <summary>
+    /// Frame number shown in each line; the launch and the game client add one to it each frame on the main
+    /// thread (<c>Interlocked.Increment(ref Debugger.frameCount)</c>). Lines read it atomically on any thread.
+    /// </summary>
     public static long frameCount;
 
     private static volatile LogWriter? normalLogWriter;
@@ -36,6 +38,9 @@ public static class Debugger
 
     /// <summary>The engine's flag that tells whether it runs inside its editor; never true on the desktop.</summary>
     internal static Func<bool> EditorFlag = () => false;
+
+    /// <summary>Whether file mode listens to the engine's log notification; tests that must see only their own lines turn it off.</summary>
+    internal static bool RouteEngineLog = true;
 
     /// <summary>True once the log files are being written.</summary>
     public static bool IsWritingFiles => !notWriteLog;
@@ -67,7 +72,11 @@ public static class Debugger
             normalLogWriter = new LogWriter(Path.Combine(logPath, "log.txt"));
             errorLogWriter = new LogWriter(Path.Combine(logPath, "error.txt"));
             notWriteLog = false;
-            EngineLog.MessageReceivedThreaded += LogCallback;
+            if (RouteEngineLog)
+            {
+                EngineLog.MessageReceivedThreaded += LogCallback;
+            }
+
             if (!s_exitHooked)
             {
                 s_exitHooked = true;
@@ -106,7 +115,18 @@ public static class Debugger
     /// <summary>An ordinary message whose colour (RRGGBBAA) is shown only on the editor console.</summary>
     public static void LogColor(string color, object? obj, bool write = false) => LogColor(color, TextOf(obj), write);
 
-    private static string TextOf(object? obj) => obj?.ToString() ?? "null";
+    private static string TextOf(object? obj)
+    {
+        try
+        {
+            return obj?.ToString() ?? "null";
+        }
+        catch (Exception ex)
+        {
+            // An object whose text form throws is still logged, by its type.
+            return $"{obj!.GetType().FullName} (text form failed: {ex.GetType().Name}: {ex.Message})";
+        }
+    }
 
     private static void Log(string message, bool write, bool isCallback)
     {
@@ -381,6 +401,7 @@ public static class Debugger
             ConsoleSink = WriteToConsole;
             Now = () => DateTime.Now;
             EditorFlag = () => false;
+            RouteEngineLog = true;
         }
     }
 }

@@ -10,9 +10,11 @@ public sealed class DebuggerScope : IDisposable
     private readonly List<(string Text, string Stack, LogKind Kind)> _hook = new();
     private readonly List<int> _errorThreads = new();
 
-    public DebuggerScope()
+    /// <param name="engineLog">Whether file mode listens to the engine's notification, which other tests may raise at any time.</param>
+    public DebuggerScope(bool engineLog = false)
     {
         Debugger.ResetForTests();
+        Debugger.RouteEngineLog = engineLog;
         Folder = Path.Combine(Path.GetTempPath(), "shell-log-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Debugger.ConsoleSink = (kind, text) =>

@@ -20,30 +20,33 @@ public sealed class DebuggerTests
     [MemberData(nameof(EngineKinds))]
     public void Engine_message_from_a_worker_thread_is_written_and_not_shown_to_the_hook(LogKind kind, string tag, bool isError)
     {
-        using var scope = new DebuggerScope();
+        using var scope = new DebuggerScope(engineLog: true);
         scope.InitFiles();
         scope.CaptureHook();
 
-        var worker = new Thread(() => EngineLog.Report("engine says", "at somewhere()", kind)) { IsBackground = true };
+        var text = "engine says " + Guid.NewGuid().ToString("N");
+        var worker = new Thread(() => EngineLog.Report(text, "at somewhere()", kind)) { IsBackground = true };
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
         scope.Flush();
 
-        var line = Assert.Single(DebuggerScope.Entries(scope.LogFile));
-        Assert.EndsWith(" " + tag + " engine says", line);
+        // Other tests may raise engine messages meanwhile; only this one's own line counts.
+        string[] Mine(string path) => File.Exists(path) ? DebuggerScope.Entries(path).Where(e => e.Contains(text, StringComparison.Ordinal)).ToArray() : [];
+        var line = Assert.Single(Mine(scope.LogFile));
+        Assert.EndsWith(" " + tag + " " + text, line);
         Assert.DoesNotContain("somewhere", line);
         if (isError)
         {
-            Assert.Equal(line, Assert.Single(DebuggerScope.Entries(scope.ErrorFile)));
-            Assert.Equal([worker.ManagedThreadId], scope.ErrorThreads);
+            Assert.Equal(line, Assert.Single(Mine(scope.ErrorFile)));
+            Assert.Contains(worker.ManagedThreadId, scope.ErrorThreads);
         }
         else
         {
-            Assert.False(File.Exists(scope.ErrorFile));
-            Assert.Empty(scope.ErrorThreads);
+            Assert.Empty(Mine(scope.ErrorFile));
+            Assert.DoesNotContain(worker.ManagedThreadId, scope.ErrorThreads);
         }
 
-        Assert.Empty(scope.Hook);
+        Assert.DoesNotContain(scope.Hook, h => h.Text.Contains(text, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -149,12 +152,19 @@ public sealed class DebuggerTests
 
         Debugger.LogException(caught);
         Debugger.Log(null, true);
+        Debugger.LogWarning(new BadText());
         scope.Flush();
 
         var entries = DebuggerScope.Entries(scope.LogFile);
         Assert.Contains("[EXCEPTION] System.InvalidOperationException: went wrong", entries[0]);
         Assert.Contains(nameof(Exception_object_is_logged_with_its_text_form), entries[0]);
         Assert.EndsWith("[LOG]       null", entries[1]);
+        Assert.Contains("[WARNING]   " + typeof(BadText).FullName + " (text form failed", entries[2]);
+    }
+
+    private sealed class BadText
+    {
+        public override string ToString() => throw new FormatException("no text");
     }
 
     [Fact]
