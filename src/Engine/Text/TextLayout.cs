@@ -67,6 +67,7 @@ public static class TextLayout
                 '\n' => Kind.Newline,
                 '\t' => Kind.Space,
                 < 0x20 or 0x7F => Kind.Control,
+                0xA0 or 0x2007 or 0x202F => Kind.Glyph, // no-break spaces hold words together
                 _ when Rune.IsWhiteSpace(rune) => Kind.Space,
                 _ => Kind.Glyph,
             };

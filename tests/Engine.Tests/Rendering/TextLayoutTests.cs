@@ -95,6 +95,19 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void A_no_break_space_is_not_a_place_to_wrap()
+    {
+        const string text = "a world\u00A0again";
+        var font = TestFonts.LatinAndCjk();
+        var (width, _) = TextLayout.Measure("world again", font, 16);
+        var layout = TextLayout.Layout(text, font, 16, new RectF(0, 0, width + 2, 100), TextAnchor.UpperLeft,
+            new TextLayoutSettings { Wrap = true });
+
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.Equal("world\u00A0again", LineText(text, layout, 1));
+    }
+
+    [Fact]
     public void Wrapping_breaks_at_the_last_space_that_fits()
     {
         var font = TestFonts.LatinAndCjk();
