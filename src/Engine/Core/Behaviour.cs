@@ -1,0 +1,146 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and life-cycle callbacks. The engine calls the callbacks on the main
+/// thread; an exception from any of them is reported through <see cref="EngineLog"/> and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal readonly List<Routine> Routines = [];
+
+    /// <summary>Whether the component takes part in the frame while its object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (!IsAlive || !Awakened)
+            {
+                return;
+            }
+
+            if (value && SceneObject.ActiveInHierarchy)
+            {
+                Lifecycle.Enable(this);
+            }
+            else if (!value && IsEnabledNow)
+            {
+                Lifecycle.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>True while the component is enabled on an active object and has received OnEnable.</summary>
+    public bool IsActiveAndEnabled => IsAlive && IsEnabledNow;
+
+    /// <summary>OnEnable has run and OnDisable has not run since.</summary>
+    internal bool IsEnabledNow { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>Slot in the loop's list of enabled behaviours; -1 when not listed.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Runs a routine on this component; its first step runs before this returns.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return EngineLoop.RequireCurrent().Routines.Start(this, routine);
+    }
+
+    /// <summary>Stops a routine of this component; its iterators are disposed, so their finally blocks run.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this))
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in Routines.ToArray())
+        {
+            r.Stop();
+        }
+    }
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected virtual void OnApplicationPause(bool pauseStatus)
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Runs one callback; an exception is reported and does not leave this method.</summary>
+    internal void Invoke(LifeEvent e, bool flag = false)
+    {
+        try
+        {
+            switch (e)
+            {
+                case LifeEvent.Awake: Awake(); break;
+                case LifeEvent.OnEnable: OnEnable(); break;
+                case LifeEvent.Start: Start(); break;
+                case LifeEvent.FixedUpdate: FixedUpdate(); break;
+                case LifeEvent.Update: Update(); break;
+                case LifeEvent.LateUpdate: LateUpdate(); break;
+                case LifeEvent.OnDisable: OnDisable(); break;
+                case LifeEvent.OnDestroy: OnDestroy(); break;
+                case LifeEvent.Focus: OnApplicationFocus(flag); break;
+                case LifeEvent.Pause: OnApplicationPause(flag); break;
+                case LifeEvent.Quit: OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+}

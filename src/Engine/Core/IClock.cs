@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>The loop's source of real time, in seconds since the clock started.</summary>
+public interface IClock
+{
+    double Now { get; }
+
+    /// <summary>Returns once <see cref="Now"/> has reached <paramref name="seconds"/>.</summary>
+    void WaitUntil(double seconds);
+}

@@ -1,0 +1,16 @@
+namespace Engine;
+
+internal enum LifeEvent
+{
+    Awake,
+    OnEnable,
+    Start,
+    FixedUpdate,
+    Update,
+    LateUpdate,
+    OnDisable,
+    OnDestroy,
+    Focus,
+    Pause,
+    Quit,
+}

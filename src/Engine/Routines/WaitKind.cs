@@ -1,0 +1,13 @@
+namespace Engine;
+
+internal enum WaitKind
+{
+    None,
+    NextFrame,
+    Seconds,
+    RealSeconds,
+    Custom,
+    Operation,
+    Routine,
+    EndOfFrame,
+}

@@ -1,0 +1,76 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Builds a frame's draw list from the enabled canvases of the given scenes.</summary>
+internal static class DrawListBuilder
+{
+    public static DrawList Build(IEnumerable<Scene> scenes, int width, int height)
+    {
+        var list = new DrawList { Width = width, Height = height };
+        var canvases = new List<Canvas>();
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.GetRootObjects())
+            {
+                CollectRootCanvases(root, canvases);
+            }
+        }
+
+        // A stable sort keeps hierarchy order among canvases of the same order.
+        foreach (var canvas in canvases.OrderBy(c => c.SortingOrder))
+        {
+            canvas.FitTo(width, height);
+            Walk(canvas.SceneObject, canvas, list);
+        }
+
+        return list;
+    }
+
+    private static void CollectRootCanvases(SceneObject obj, List<Canvas> into)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+        {
+            into.Add(canvas);
+            return;
+        }
+
+        foreach (var child in obj.Transform.ChildList)
+        {
+            CollectRootCanvases(child.SceneObject, into);
+        }
+    }
+
+    private static void Walk(SceneObject obj, Canvas canvas, DrawList list)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in obj.ComponentList)
+        {
+            if (c is Graphic { IsActiveAndEnabled: true } g && obj.Transform is RectTransform rt)
+            {
+                try
+                {
+                    g.PopulateDrawList(list, rt.GetScreenRect(canvas));
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+        }
+
+        foreach (var child in obj.Transform.ChildList)
+        {
+            Walk(child.SceneObject, canvas, list);
+        }
+    }
+}

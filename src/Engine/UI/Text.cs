@@ -1,0 +1,31 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A run of text laid out inside its rectangle. A null <see cref="Font"/> draws with <see cref="Font.Default"/>.</summary>
+public sealed class Text : Graphic
+{
+    private Text()
+    {
+        Color = Color.Black;
+    }
+
+    public string Content { get; set; } = string.Empty;
+
+    public Font? Font { get; set; }
+
+    public int FontSize { get; set; } = 14;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    protected internal override void PopulateDrawList(DrawList list, RectF screenRect)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (string.IsNullOrEmpty(Content))
+        {
+            return;
+        }
+
+        list.Add(new TextCommand(Content, Font ?? Font.Default, FontSize, screenRect, Color, Alignment));
+    }
+}
