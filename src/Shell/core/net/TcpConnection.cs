@@ -1,0 +1,78 @@
+using System.Net.Sockets;
+
+namespace Base;
+
+/// <summary>
+/// The receive side of one connected socket of a <see cref="TCPClient"/>. It keeps the ring and receive
+/// buffer it was started with, so a thread that outlived its socket can never reach a later connection.
+/// </summary>
+internal sealed class TcpConnection
+{
+    private readonly ManualResetEventSlim _stop = new(false);
+    private volatile bool _stopping;
+    private volatile int _endState = -1;
+
+    public TcpConnection(Socket socket, CircularBuffer ring, byte[] recvBuffer)
+    {
+        Socket = socket;
+        Ring = ring;
+        RecvBuffer = recvBuffer;
+    }
+
+    public Socket Socket { get; }
+
+    public CircularBuffer Ring { get; }
+
+    public byte[] RecvBuffer { get; }
+
+    public Thread? Thread { get; set; }
+
+    /// <summary>Set by the client once it closed or replaced this socket: nothing the thread does counts any more.</summary>
+    public bool Stopping => _stopping;
+
+    /// <summary>True once the receive side ended by itself (server close or socket error).</summary>
+    public bool HasEnded => _endState >= 0;
+
+    public TCPClient.State EndState => (TCPClient.State)_endState;
+
+    public Exception? EndError { get; private set; }
+
+    /// <summary>Set on the main thread once the end was reported.</summary>
+    public bool Reported { get; set; }
+
+    /// <summary>Records how receiving ended; everything the thread pushed before is visible to a reader of <see cref="HasEnded"/>.</summary>
+    public void End(TCPClient.State state, Exception? error)
+    {
+        EndError = error;
+        _endState = (int)state;
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> unless the client stops this connection first.</summary>
+    public void Wait(TimeSpan timeout) => _stop.Wait(timeout);
+
+    /// <summary>Stops the thread: closes the socket and waits for the thread to end.</summary>
+    /// <returns>False when the thread did not end within <paramref name="timeout"/>.</returns>
+    public bool Stop(TimeSpan timeout)
+    {
+        _stopping = true;
+        _stop.Set();
+        try
+        {
+            Socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // Already reset or never fully connected: closing is all that is left.
+        }
+
+        Socket.Dispose();
+        var thread = Thread;
+        var ended = thread is null || thread == System.Threading.Thread.CurrentThread || thread.Join(timeout);
+        if (ended)
+        {
+            _stop.Dispose();
+        }
+
+        return ended;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Net.Sockets;
+
+namespace Base;
+
+/// <summary>One run of a <see cref="UDPClient"/>'s receive thread: its socket, its handler and its own running flag.</summary>
+internal sealed class UdpReceiver
+{
+    private volatile bool _running = true;
+
+    public UdpReceiver(Socket socket, IUDPHandle? handler)
+    {
+        Socket = socket;
+        Handler = handler;
+    }
+
+    public Socket Socket { get; }
+
+    public IUDPHandle? Handler { get; }
+
+    public Thread? Thread { get; set; }
+
+    public bool Running => _running;
+
+    public void Stop() => _running = false;
+}
