@@ -1,0 +1,39 @@
+using Client;
+
+namespace Client.Tests;
+
+[Collection(EngineStateCollection.Name)]
+public class ClientAppTests
+{
+    [Fact]
+    public void HeadlessRunStopsAfterTheFramesAndSaysThereIsNothingToCapture()
+    {
+        var dir = Directory.CreateTempSubdirectory("client-test-");
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var options = new ClientOptions { Headless = true, Frames = 5, DataDir = dir.FullName, ScreenshotPath = Path.Combine(dir.FullName, "shot.png") };
+
+            var code = ClientApp.Run(options, output, error);
+
+            Assert.Equal(0, code);
+            Assert.Contains("ran 5 frames", output.ToString(), StringComparison.Ordinal);
+            Assert.Contains("nothing was drawn", output.ToString(), StringComparison.Ordinal);
+            Assert.False(File.Exists(options.ScreenshotPath));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void AMissingPackageIsAClearError()
+    {
+        var error = new StringWriter();
+        var code = ClientApp.Run(new ClientOptions { Headless = true, Frames = 1, PackagePath = "/nonexistent/game.apk" }, TextWriter.Null, error);
+        Assert.Equal(2, code);
+        Assert.Contains("does not exist", error.ToString(), StringComparison.Ordinal);
+    }
+}
