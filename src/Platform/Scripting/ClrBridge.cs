@@ -1,0 +1,259 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Platform.Scripting;
+
+/// <summary>
+/// The .NET side of the binding, hardened: NLua's own type loaders are taken from the scripts (only types the
+/// host registers are reachable), every NLua callback runs behind a guard that turns a .NET exception into
+/// a script error instead of letting it tear through native frames, and reflection objects are inert.
+/// </summary>
+internal sealed class ClrBridge
+{
+    private const string GuardedFlag = "__guarded";
+
+    // NLua's loaders, subclassing and signature lookups (and any globals of the same names); none stays reachable.
+    private static readonly string[] RemovedGlobals =
+    [
+        "luanet", "import_type", "load_assembly", "make_object", "free_object", "get_method_bysig",
+        "get_constructor_bysig", "ctype", "get_object_member",
+    ];
+
+    // Members of reflection objects that a script may still read.
+    private static readonly HashSet<string> ReflectionAllowed = ["Name", "FullName", "Namespace", "ToString", "Equals", "GetHashCode"];
+
+    private static readonly LuaFunction GuardedGetMember = GetMember;
+    private static readonly Dictionary<IntPtr, LuaFunction> GuardedMetaFunctions = BuildGuards();
+
+    private const string IndexFunctionSource = """
+        local getter, getmetatable, rawget = ...
+        local fakenil = {}
+        return function(obj, name)
+          if name == nil then return nil end
+          local cache = rawget(getmetatable(obj), 'cache')
+          local cached = cache[name]
+          if cached ~= nil then
+            if cached == fakenil then return nil end
+            return cached
+          end
+          local value, isCached = getter(obj, name)
+          if isCached and name == name then
+            if value == nil then cache[name] = fakenil else cache[name] = value end
+          end
+          return value
+        end
+        """;
+
+    private readonly ScriptVm _vm;
+    private readonly int _importTypeRef;
+    private readonly int _loadAssemblyRef;
+    private readonly HashSet<Assembly> _loadedAssemblies = [];
+
+    internal ClrBridge(ScriptVm vm)
+    {
+        _vm = vm;
+        var state = vm.RawState;
+        int top = state.GetTop();
+
+        // NLua keeps its loaders in the table "luanet"; the host alone uses them from now on.
+        if (state.GetGlobal("luanet") != LuaType.Table)
+            throw new InvalidOperationException("NLua's loader table is missing.");
+        state.GetField(-1, "import_type");
+        _importTypeRef = state.Ref(LuaRegistry.Index);
+        state.GetField(-1, "load_assembly");
+        _loadAssemblyRef = state.Ref(LuaRegistry.Index);
+        state.Pop(1);
+        foreach (var name in RemovedGlobals)
+        {
+            state.PushNil();
+            state.SetGlobal(name);
+        }
+
+        // Every object metatable NLua creates from now on takes this index function.
+        state.PushString("luaNet_indexfunction");
+        if (state.LoadBuffer(Encoding.UTF8.GetBytes(IndexFunctionSource), ScriptErrors.BindingChunkPrefix + " index", "t") != LuaStatus.OK)
+            throw new InvalidOperationException("Index function failed to load: " + state.ToString(-1, false));
+        state.PushCFunction(GuardedGetMember);
+        state.GetGlobal("getmetatable");
+        state.GetGlobal("rawget");
+        if (state.PCall(3, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("Index function failed: " + state.ToString(-1, false));
+        state.RawSet(LuaRegistry.Index);
+
+        foreach (var name in new[] { "luaNet_function", "luaNet_class", "luaNet_searchbase" })
+        {
+            if (state.GetMetaTable(name) == LuaType.Table)
+                PatchMetatableAt(state, state.AbsIndex(-1));
+            state.Pop(1);
+        }
+        state.SetTop(top);
+    }
+
+    /// <summary>A native function behind the guard: a .NET exception it throws becomes a script error.</summary>
+    internal static LuaFunction Guarded(LuaFunction function) => state => Guard(state, function, GuardKind.Native);
+
+    internal void RegisterType(Type type)
+    {
+        while (type.IsNested)
+            type = type.DeclaringType!;
+        if (type.IsGenericType)
+            throw new ArgumentException($"Generic type {type} cannot be reached by a script name.", nameof(type));
+        if (!type.IsPublic)
+            throw new ArgumentException($"Type {type} is not public.", nameof(type));
+
+        var state = _vm.RawState;
+        int top = state.GetTop();
+        try
+        {
+            if (!_loadedAssemblies.Contains(type.Assembly))
+            {
+                state.RawGetInteger(LuaRegistry.Index, _loadAssemblyRef);
+                state.PushString(type.Assembly.FullName);
+                if (state.PCall(1, 0, 0) != LuaStatus.OK)
+                    throw new ScriptException($"Assembly {type.Assembly.GetName().Name} could not be opened to scripts: {state.ToString(-1, false)}");
+                _loadedAssemblies.Add(type.Assembly);
+            }
+            state.RawGetInteger(LuaRegistry.Index, _importTypeRef);
+            state.PushString(type.FullName);
+            if (state.PCall(1, 1, 0) != LuaStatus.OK || state.Type(-1) != LuaType.UserData)
+                throw new ScriptException($"Type {type.FullName} could not be opened to scripts.");
+            _vm.SetGlobalPathFromTop(type.Namespace is null ? type.Name : type.Namespace + "." + type.Name);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>Puts the metatable of the value at the index (if it is an object) behind the guard.</summary>
+    internal void PatchValue(int index)
+    {
+        var state = _vm.RawState;
+        if (state.Type(index) == LuaType.UserData)
+            PatchMetatableOf(state, state.AbsIndex(index));
+    }
+
+    private static void PatchResults(LuaState state, int results)
+    {
+        int top = state.GetTop();
+        for (int index = Math.Max(1, top - results + 1); index <= top; index++)
+        {
+            if (state.Type(index) == LuaType.UserData)
+                PatchMetatableOf(state, index);
+        }
+    }
+
+    private static void PatchMetatableOf(LuaState state, int index)
+    {
+        if (!state.GetMetaTable(index))
+            return;
+        PatchMetatableAt(state, state.AbsIndex(-1));
+        state.Pop(1);
+    }
+
+    // Replaces each NLua callback in the metatable by its guarded twin, once.
+    private static void PatchMetatableAt(LuaState state, int metatable)
+    {
+        state.PushString(GuardedFlag);
+        bool done = state.RawGet(metatable) != LuaType.Nil;
+        state.Pop(1);
+        if (done)
+            return;
+        state.PushNil();
+        while (state.Next(metatable))
+        {
+            if (state.IsCFunction(-1) && GuardedMetaFunctions.TryGetValue(state.ToPointer(-1), out var guarded))
+            {
+                state.Pop(1);
+                state.PushCopy(-1);
+                state.PushCFunction(guarded);
+                state.RawSet(metatable);
+            }
+            else
+            {
+                state.Pop(1);
+            }
+        }
+        state.PushString(GuardedFlag);
+        state.PushBoolean(true);
+        state.RawSet(metatable);
+    }
+
+    private static Dictionary<IntPtr, LuaFunction> BuildGuards()
+    {
+        var guards = new Dictionary<IntPtr, LuaFunction>();
+        foreach (var field in typeof(NLua.MetaFunctions).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.FieldType != typeof(LuaFunction) || field.GetValue(null) is not LuaFunction original)
+                continue;
+            if (original == NLua.MetaFunctions.GcFunction)
+                continue;
+            LuaFunction guarded;
+            if (original == NLua.MetaFunctions.IndexFunction)
+                guarded = GuardedGetMember;
+            else if (original == NLua.MetaFunctions.NewIndexFunction)
+                guarded = state => Guard(state, original, GuardKind.SetMember);
+            else
+                guarded = state => Guard(state, original, GuardKind.Member);
+            guards[Marshal.GetFunctionPointerForDelegate(original)] = guarded;
+        }
+        return guards;
+    }
+
+    private static int GetMember(IntPtr statePointer) => Guard(statePointer, NLua.MetaFunctions.IndexFunction, GuardKind.GetMember);
+
+    private static int Guard(IntPtr statePointer, LuaFunction original, GuardKind kind)
+    {
+        var state = LuaState.FromIntPtr(statePointer);
+        string? error = null;
+        int results = 0;
+        try
+        {
+            if (kind is GuardKind.GetMember or GuardKind.SetMember)
+                error = CheckMemberAccess(state, kind);
+            if (error is null)
+            {
+                results = original(statePointer);
+                if (kind != GuardKind.Native)
+                {
+                    PatchResults(state, results);
+                    if (kind == GuardKind.GetMember && state.Type(1) == LuaType.UserData)
+                        PatchMetatableOf(state, 1);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            error = ScriptErrors.Describe(e);
+        }
+        // The getter runs inside the index function; the position worth showing is the script indexing.
+        return error is null ? results : ScriptErrors.Raise(state, error, kind == GuardKind.GetMember ? 2 : 1);
+    }
+
+    private static string? CheckMemberAccess(LuaState state, GuardKind kind)
+    {
+        string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
+        if (kind == GuardKind.GetMember && name == "GetType")
+            return "member 'GetType' is not open to scripts";
+        if (state.Type(1) != LuaType.UserData)
+            return null;
+        var target = ScriptVm.FromState(state.Handle).ReadObject(state, 1);
+        if (IsReflectionObject(target) && (name is null || !ReflectionAllowed.Contains(name)))
+            return $"member '{name}' of a reflection object is not open to scripts";
+        return null;
+    }
+
+    private static bool IsReflectionObject(object? value) =>
+        value is MemberInfo or Assembly or Module or ParameterInfo or MethodBody or System.Runtime.Loader.AssemblyLoadContext or AppDomain;
+
+    private enum GuardKind
+    {
+        Native,
+        Member,
+        GetMember,
+        SetMember,
+    }
+}

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Platform.Scripting;
+
+/// <summary>
+/// Builds delegates of any shape over script functions. Each delegate type is compiled once into a
+/// factory whose delegates push each argument by its static type (no boxing for numbers and booleans,
+/// strings as UTF-8, byte arrays as exact Lua strings, a params array spread) and read the first result
+/// as the return type.
+/// </summary>
+internal static class ScriptDelegates
+{
+    private static readonly ConcurrentDictionary<Type, Func<ScriptFunction, Delegate>> Factories = new();
+
+    private static readonly MethodInfo BeginCallMethod = Method(nameof(ScriptFunction.BeginCall));
+    private static readonly MethodInfo PushMethod = Method(nameof(ScriptFunction.Push));
+    private static readonly MethodInfo PushSpreadMethod = Method(nameof(ScriptFunction.PushSpread));
+    private static readonly MethodInfo EndCallVoidMethod = Method(nameof(ScriptFunction.EndCallVoid));
+    private static readonly MethodInfo EndCallMethod = Method(nameof(ScriptFunction.EndCall));
+    private static readonly MethodInfo AbortCallMethod = typeof(ScriptVm).GetMethod(nameof(ScriptVm.AbortCall), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly PropertyInfo VmProperty = typeof(ScriptReference).GetProperty(nameof(ScriptReference.Vm))!;
+
+    internal static Delegate Create(ScriptFunction function, Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        return Factories.GetOrAdd(delegateType, Compile)(function);
+    }
+
+    private static Func<ScriptFunction, Delegate> Compile(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.GetMethod("Invoke") is not { } invoke)
+            throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
+
+        var function = Expression.Parameter(typeof(ScriptFunction), "function");
+        var parameters = invoke.GetParameters();
+        var arguments = new ParameterExpression[parameters.Length];
+        var top = Expression.Variable(typeof(int), "top");
+        var body = new List<Expression> { Expression.Assign(top, Expression.Call(function, BeginCallMethod)) };
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var parameter = parameters[i];
+            if (parameter.ParameterType.IsByRef)
+                throw new NotSupportedException($"{delegateType}: script delegates take no ref or out parameters.");
+            arguments[i] = Expression.Parameter(parameter.ParameterType, parameter.Name);
+            bool spread = parameter.ParameterType == typeof(object[]) && parameter.IsDefined(typeof(ParamArrayAttribute));
+            body.Add(spread
+                ? Expression.Call(function, PushSpreadMethod, arguments[i])
+                : Expression.Call(function, PushMethod.MakeGenericMethod(parameter.ParameterType), arguments[i]));
+        }
+
+        var returnType = invoke.ReturnType;
+        body.Add(returnType == typeof(void)
+            ? Expression.Call(function, EndCallVoidMethod, top)
+            : Expression.Call(function, EndCallMethod.MakeGenericMethod(returnType), top));
+
+        var failure = Expression.Parameter(typeof(Exception), "failure");
+        var guarded = Expression.TryCatch(
+            Expression.Block(returnType, body),
+            Expression.Catch(failure, Expression.Block(
+                Expression.Call(Expression.Property(function, VmProperty), AbortCallMethod, top),
+                Expression.Rethrow(returnType))));
+
+        var inner = Expression.Lambda(delegateType, Expression.Block(returnType, [top], guarded), arguments);
+        return Expression.Lambda<Func<ScriptFunction, Delegate>>(inner, function).Compile();
+    }
+
+    private static MethodInfo Method(string name) =>
+        typeof(ScriptFunction).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!;
+}

@@ -1,0 +1,139 @@
+using System.Runtime.CompilerServices;
+
+namespace Platform.Scripting;
+
+/// <summary>
+/// A script function held from C#. Calls run in protected mode with a traceback; a script error comes
+/// back as <see cref="ScriptException"/>. Strings go as UTF-8, byte arrays as Lua strings of exactly those
+/// bytes; a byte[] result reads a Lua string back byte for byte.
+/// </summary>
+public sealed class ScriptFunction : ScriptReference
+{
+    internal ScriptFunction(ScriptVm vm, int reference)
+        : base(vm, reference)
+    {
+    }
+
+    public void Call()
+    {
+        int top = BeginCall();
+        Vm.EndCall(top, 0);
+    }
+
+    public void Call(object? argument)
+    {
+        int top = BeginCall();
+        PushArgument(argument);
+        Vm.EndCall(top, 0);
+    }
+
+    public void Call(object? first, object? second)
+    {
+        int top = BeginCall();
+        PushArgument(first);
+        PushArgument(second);
+        Vm.EndCall(top, 0);
+    }
+
+    /// <summary>Calls with one Lua string holding exactly these bytes.</summary>
+    public void Call(byte[] bytes)
+    {
+        int top = BeginCall();
+        Vm.PushBytes(bytes);
+        Vm.EndCall(top, 0);
+    }
+
+    /// <summary>Calls with the arguments and returns every result.</summary>
+    public object?[] Invoke(params object?[] arguments)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        int top = BeginCall();
+        try
+        {
+            foreach (var argument in arguments)
+                PushArgument(argument);
+            Vm.EndCall(top, -1);
+            return Vm.PopResults(top + 1, top);
+        }
+        catch
+        {
+            Vm.AbortCall(top);
+            throw;
+        }
+    }
+
+    /// <summary>Calls with the arguments and returns the first result converted to <typeparamref name="TResult"/>.</summary>
+    public TResult? Invoke<TResult>(params object?[] arguments)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        int top = BeginCall();
+        try
+        {
+            foreach (var argument in arguments)
+                PushArgument(argument);
+            return EndCall<TResult>(top);
+        }
+        catch
+        {
+            Vm.AbortCall(top);
+            throw;
+        }
+    }
+
+    /// <summary>A delegate of the given type over this function (see the scripting README for the conversions).</summary>
+    public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate => (TDelegate)ToDelegate(typeof(TDelegate));
+
+    /// <summary>A delegate of the given type over this function.</summary>
+    public Delegate ToDelegate(Type delegateType) => ScriptDelegates.Create(this, delegateType);
+
+    internal int BeginCall() => Vm.BeginCall(Reference);
+
+    internal void PushArgument(object? value) => Vm.PushObject(value);
+
+    internal void Push<T>(T value)
+    {
+        var state = Vm.RawState;
+        if (typeof(T) == typeof(int))
+            state.PushInteger(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long))
+            state.PushInteger(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(bool))
+            state.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(double))
+            state.PushNumber(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float))
+            state.PushNumber(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(string))
+            Vm.PushString((string?)(object?)value);
+        else if (typeof(T) == typeof(byte[]))
+            Vm.PushBytes((byte[]?)(object?)value);
+        else
+            Vm.PushObject(value);
+    }
+
+    /// <summary>Pushes each element as its own argument (a params array is spread).</summary>
+    internal void PushSpread(object?[]? values)
+    {
+        if (values is null)
+            return;
+        if (!Vm.RawState.CheckStack(values.Length + 4))
+            throw new ScriptException("script stack overflow");
+        foreach (var value in values)
+            Vm.PushObject(value);
+    }
+
+    internal void EndCallVoid(int top) => Vm.EndCall(top, 0);
+
+    internal T? EndCall<T>(int top)
+    {
+        Vm.EndCall(top, 1);
+        try
+        {
+            return ScriptValues.Read<T>(Vm, top + 2);
+        }
+        finally
+        {
+            Vm.RawState.SetTop(top);
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Platform.Tests.Scripting;
+
+/// <summary>A static API exposed to scripts in the binding tests.</summary>
+public static class SampleApi
+{
+    public const int Limit = 99;
+
+    public static int Calls { get; set; }
+
+    public static int Twice(int value)
+    {
+        Calls++;
+        return value * 2;
+    }
+
+    public static int Length(byte[] bytes) => bytes.Length;
+
+    public static byte[] NewBytes(int length) => new byte[length];
+
+    public static SampleCounter? Nothing() => null;
+
+    public static bool IsNull(object? value) => value is null;
+
+    public static int ColorValue(SampleColor color) => (int)color;
+
+    public static void Parse(string text, out int value) => value = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
+    public static Type TypeOfCounter() => typeof(SampleCounter);
+
+    public static class Nested
+    {
+        public static string Where() => "nested";
+    }
+}

@@ -1,0 +1,8 @@
+namespace Platform.Tests.Scripting;
+
+public enum SampleColor
+{
+    Red,
+    Green,
+    Blue = 7,
+}

@@ -1,0 +1,151 @@
+using Platform.Scripting;
+
+namespace Platform.Tests.Scripting;
+
+public sealed class ScriptDelegateTests : IDisposable
+{
+    private readonly ScriptVm _vm = new();
+
+    public ScriptDelegateTests()
+    {
+        _vm.DoString("""
+            calls = {}
+            function noArgs() calls[#calls + 1] = 'noArgs' end
+            function objectArg(o) calls[#calls + 1] = o end
+            function textArg(s) calls[#calls + 1] = s end
+            function textResult() return 'answer' end
+            function textToText(s) return s .. '!' end
+            function numberToText(n) return math.type(n) .. ':' .. tostring(n) end
+            function bytesArg(b) calls[#calls + 1] = #b end
+            Class = {}
+            Class.__index = Class
+            function Class:Update() self.updates = (self.updates or 0) + 1 end
+            function Class:Get(key) return self[key] end
+            function NewLuaObject(name, ...)
+              local o = setmetatable({ name = name, count = select('#', ...), first = ... }, Class)
+              return o
+            end
+            notAFunction = 5
+            """, "setup");
+    }
+
+    public delegate void NoArgs();
+
+    public delegate void ObjectAction(object? obj);
+
+    public delegate void TextAction(string? str);
+
+    public delegate string? TextFunction();
+
+    public delegate string? TextFunction2(string? str);
+
+    public delegate string? NumberFunction(int n);
+
+    public delegate ScriptObject? NewObject(string classname, params object?[] pars);
+
+    public delegate void BytesAction(byte[] buffer);
+
+    public delegate void SelfAction(ScriptObject self);
+
+    public delegate object? SelfFunction(ScriptObject self, string key);
+
+    public void Dispose() => _vm.Dispose();
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("notAFunction")]
+    [InlineData("calls")]
+    [InlineData("missing.deeper.path")]
+    [InlineData("notAFunction.x")]
+    public void MissingOrNonFunctionGlobalGivesNull(string path)
+    {
+        Assert.Null(_vm.GetFunction(path));
+        Assert.Null(_vm.GetDelegate<NoArgs>(path));
+    }
+
+    [Fact]
+    public void EveryShapeCallsThrough()
+    {
+        _vm.GetDelegate<NoArgs>("noArgs")!();
+        _vm.GetDelegate<ObjectAction>("objectArg")!(12);
+        _vm.GetDelegate<TextAction>("textArg")!("text");
+        _vm.GetDelegate<BytesAction>("bytesArg")!([1, 2, 3]);
+        Assert.Equal("answer", _vm.GetDelegate<TextFunction>("textResult")!());
+        Assert.Equal("key!", _vm.GetDelegate<TextFunction2>("textToText")!("key"));
+        Assert.Equal("integer:9", _vm.GetDelegate<NumberFunction>("numberToText")!(9));
+        Assert.Equal(new object?[] { "noArgs", 12L, "text", 3L }, ((NLua.LuaTable)_vm.GetValue("calls")!).Values.Cast<object?>());
+    }
+
+    [Fact]
+    public void NullArgumentsArriveAsNil()
+    {
+        _vm.DoString("function isNil(x) return tostring(x == nil) end", "t");
+        Assert.Equal("true", _vm.GetDelegate<TextFunction2>("isNil")!(null));
+    }
+
+    [Fact]
+    public void ParamsArrayIsSpreadAndObjectComesBack()
+    {
+        var create = _vm.GetDelegate<NewObject>("NewLuaObject")!;
+        var host = new object();
+        using var obj = create("Game", host, 2)!;
+        Assert.Equal("Game", obj.GetValue("name"));
+        Assert.Equal(2L, obj.GetValue("count"));
+        Assert.Same(host, obj.GetValue("first"));
+
+        using var none = create("Empty")!;
+        Assert.Equal(0L, none.GetValue("count"));
+    }
+
+    [Fact]
+    public void MethodsOfAScriptObjectTakeItAsSelf()
+    {
+        using var obj = _vm.GetDelegate<NewObject>("NewLuaObject")!("Game")!;
+        var update = obj.GetDelegate<SelfAction>("Update")!;
+        for (int i = 0; i < 3; i++)
+            update(obj);
+        Assert.Equal(3L, obj.GetValue("updates"));
+        Assert.Equal("Game", obj.GetDelegate<SelfFunction>("Get")!(obj, "name"));
+        Assert.Null(obj.GetFunction("Missing"));
+        Assert.Null(obj.GetDelegate<SelfAction>("name"));
+    }
+
+    [Fact]
+    public void ScriptErrorThroughADelegateIsAScriptException()
+    {
+        _vm.DoString("function fails(s) error('bad ' .. s) end", "fails.lua");
+        var fails = _vm.GetDelegate<TextAction>("fails")!;
+        var error = Assert.Throws<ScriptException>(() => fails("input"));
+        Assert.Equal("fails.lua:1: bad input", error.Message);
+        Assert.Equal(0, _vm.State.GetTop());
+    }
+
+    [Fact]
+    public void InvokeReturnsEveryResult()
+    {
+        _vm.DoString("function many(a, b) return a + b, a .. b, nil, { 1 } end", "t");
+        var results = _vm.GetFunction("many")!.Invoke(1, 2);
+        Assert.Equal(4, results.Length);
+        Assert.Equal(3L, results[0]);
+        Assert.Equal("12", results[1]);
+        Assert.Null(results[2]);
+        Assert.IsType<NLua.LuaTable>(results[3]);
+    }
+
+    [Fact]
+    public void NestedCallsScriptToHostToScript()
+    {
+        var inner = _vm.GetDelegate<TextFunction2>("textToText")!;
+        _vm.RegisterFunction("Host.Relay", new Func<string, string>(s => inner(s + "?")!));
+        Assert.Equal("x?!", _vm.DoString("return Host.Relay('x')", "t")[0]);
+    }
+
+    [Fact]
+    public void UseAfterDisposeThrows()
+    {
+        var function = _vm.GetDelegate<NoArgs>("noArgs")!;
+        _vm.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => function());
+        Assert.Throws<ObjectDisposedException>(() => _vm.GetFunction("noArgs"));
+    }
+}

@@ -1,0 +1,66 @@
+using Platform.Scripting;
+
+namespace Platform.Tests.Scripting;
+
+public sealed class ScriptErrorTests : IDisposable
+{
+    private readonly ScriptVm _vm = new();
+
+    public void Dispose() => _vm.Dispose();
+
+    [Fact]
+    public void RuntimeErrorCarriesChunkLineAndTraceback()
+    {
+        _vm.DoString("""
+            local function inner()
+              error('boom')
+            end
+            function outer()
+              inner()
+            end
+            """, "game/logic.lua");
+        using var outer = _vm.GetFunction("outer")!;
+        var error = Assert.Throws<ScriptException>(() => outer.Call());
+        Assert.Equal("game/logic.lua:2: boom", error.Message);
+        Assert.Equal("game/logic.lua", error.ChunkName);
+        Assert.Equal(2, error.Line);
+        Assert.StartsWith("stack traceback:", error.Traceback);
+        Assert.Contains("game/logic.lua:2: in", error.Traceback);
+        Assert.Contains("game/logic.lua:5: in", error.Traceback);
+    }
+
+    [Fact]
+    public void ErrorWithoutPositionStillNamesWhereItHappened()
+    {
+        _vm.DoString("function f()\n  local t = nil\n  return t.x\nend", "nil.lua");
+        var error = Assert.Throws<ScriptException>(() => _vm.GetFunction("f")!.Call());
+        Assert.Contains("attempt to index", error.Message);
+        Assert.Equal(("nil.lua", 3), (error.ChunkName, error.Line));
+    }
+
+    [Fact]
+    public void NonStringErrorObjectIsDescribed()
+    {
+        var error = Assert.Throws<ScriptException>(() => _vm.DoString("error({ code = 5 })", "t.lua"));
+        Assert.Contains("table", error.Message);
+        Assert.Equal(("t.lua", 1), (error.ChunkName, error.Line));
+    }
+
+    [Fact]
+    public void SyntaxErrorGivesChunkAndLine()
+    {
+        var error = Assert.Throws<ScriptException>(() => _vm.DoString("local a = 1\nlocal b = = 2", "chunk"));
+        Assert.StartsWith("chunk:2:", error.Message);
+        Assert.Equal(("chunk", 2), (error.ChunkName, error.Line));
+        Assert.Empty(error.Traceback);
+    }
+
+    [Fact]
+    public void VmStaysUsableAfterErrors()
+    {
+        for (int i = 0; i < 50; i++)
+            Assert.Throws<ScriptException>(() => _vm.DoString("error('x')", "loop"));
+        Assert.Equal(2L, _vm.DoString("return 1 + 1", "after")[0]);
+        Assert.Equal(0, _vm.State.GetTop());
+    }
+}
