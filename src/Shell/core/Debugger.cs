@@ -36,8 +36,8 @@ public static class Debugger
     /// <summary>The local time put into each line; tests fix it.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
 
-    /// <summary>The engine's flag that tells whether it runs inside its editor; never true on the desktop.</summary>
-    internal static Func<bool> EditorFlag = () => false;
+    /// <summary>The engine's flag that tells whether it runs inside its editor; tests replace it.</summary>
+    internal static Func<bool> EditorFlag = () => Application.IsEditor;
 
     /// <summary>Whether file mode listens to the engine's log notification; tests that must see only their own lines turn it off.</summary>
     internal static bool RouteEngineLog = true;
@@ -400,7 +400,7 @@ public static class Debugger
             Interlocked.Exchange(ref frameCount, 0);
             ConsoleSink = WriteToConsole;
             Now = () => DateTime.Now;
-            EditorFlag = () => false;
+            EditorFlag = () => Application.IsEditor;
             RouteEngineLog = true;
         }
     }
