@@ -1,1 +1,3 @@
-Console.WriteLine("not built yet");
+using Packer.Packing;
+
+return PackerCommandLine.Run(args, Console.Out, Console.Error);

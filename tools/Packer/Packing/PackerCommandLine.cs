@@ -1,0 +1,119 @@
+namespace Packer.Packing;
+
+/// <summary>The packer's command line.</summary>
+public static class PackerCommandLine
+{
+    public const string Help = """
+        Packer: builds the shipped files of the game from a content folder.
+
+        Usage: Packer [options] <content-folder> <output-folder>
+
+        Options:
+          --info-dat FILE   ship FILE's bytes as info.dat, the RC4 key of enciphered shipped bundles
+          --apk NAME        file name of the install package (default: game.apk)
+          -h, --help        show this text
+
+        Content folder:
+          package.json      {"identifier": "com.example.game", "versionCode": 1, "versionName": "1.0"}
+                            optional "resourceRoot": folder of the shipped resources (default "GameResources/")
+          settings.json     build settings, any of: MiniBuild, SelectIp, Debug (true/false),
+                            UploadLogUrl, DownloadName (texts)
+          lua/**            script package; entries are named by their path from the content folder,
+                            so lua/Main.lua is module 'Lua.Main' (modules "a.b.c" are entries "a/b/c.lua",
+                            looked up in lowercase); descriptor files are looked up by their path
+          data/**           data package, named the same way: data/Items.bytes is data file "Items",
+                            data/Language_en/Items.bytes its "en" variant
+          raw/**            raw resources, catalogued by their path under raw/ (a path containing
+                            "Optional" is optional, others are installed) and shipped under that path
+          bundles/**        asset bundles (not built yet by this packer)
+          assets/**         copied as they are under "assets/" in the install package
+
+        Output folder:
+          Install/Unpackage/Lua.bin, Install/Unpackage/Data.bin
+                            the packages: a zip of stored entries, in the LZMA container, RC4 with the
+                            build's built-in key
+          setting.txt       the build settings: RC4 over one JSON object of ASCII text
+          NewResourceList.ab  the resource catalogue (resource key -> entry)
+          paths.ab          the shipped file map (resource key -> shipped name)
+          root.txt          the folder of the shipped resources, "/GameResources/" by default
+          info.dat          only with --info-dat
+          game.apk          the install package, a zip of stored entries:
+                              manifest.json                {"identifier", "versionCode", "versionName"}
+                              assets/setting.txt, assets/root.txt
+                              assets/<root>/NewResourceList.ab, paths.ab, info.dat
+                              assets/<root>/Install/Unpackage/Lua.bin, Data.bin, raw resources by path
+                              assets/** from the content folder
+
+        The same content gives byte-identical output on every run.
+        """;
+
+    /// <summary>Runs the packer; 0 on success, 1 on a packing error, 2 on a usage error.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string? infoDat = null;
+        string? apk = null;
+        var positional = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "-h" or "--help":
+                    output.WriteLine(Help);
+                    return 0;
+                case "--info-dat" when i + 1 < args.Length:
+                    infoDat = args[++i];
+                    break;
+                case "--apk" when i + 1 < args.Length:
+                    apk = args[++i];
+                    break;
+                case var option when option.StartsWith('-'):
+                    error.WriteLine($"packer: unknown or incomplete option '{option}' (see --help)");
+                    return 2;
+                default:
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+
+        if (positional.Count != 2)
+        {
+            error.WriteLine("packer: expected <content-folder> <output-folder> (see --help)");
+            return 2;
+        }
+
+        try
+        {
+            var options = new PackOptions
+            {
+                ContentFolder = positional[0],
+                OutputFolder = positional[1],
+                PackageFileName = apk ?? Shell.Resources.InstallPackage.DefaultFileName,
+                InfoDat = infoDat is null ? null : ReadInfoDat(infoDat),
+            };
+            var result = new ContentPacker().Pack(options);
+            foreach (var warning in result.Warnings)
+            {
+                error.WriteLine("packer: warning: " + warning);
+            }
+
+            foreach (var (name, size) in result.Files)
+            {
+                output.WriteLine($"{size,10}  {name}");
+            }
+
+            output.WriteLine($"packed {result.CatalogueEntries} catalogued resources into {Path.GetFullPath(result.OutputFolder)}");
+            return 0;
+        }
+        catch (PackException e)
+        {
+            error.WriteLine("packer: error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static byte[] ReadInfoDat(string path)
+    {
+        var bytes = PackContext.ReadContentFile(path);
+        return bytes.Length == 0 ? throw new PackException($"{path} is empty; an info.dat key needs at least one byte") : bytes;
+    }
+}
