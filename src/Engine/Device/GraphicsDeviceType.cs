@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum GraphicsDeviceType
+{
+    Null,
+    OpenGLCore,
+    OpenGLES3,
+    Vulkan,
+}
