@@ -32,6 +32,9 @@ public abstract class Component : EngineObject
 
     internal bool Awakened { get; set; }
 
+    /// <summary>Set once its destruction began: no routine may start on it any more.</summary>
+    internal bool Destroying { get; set; }
+
     internal static Component Create(Type type, SceneObject owner)
     {
         t_attaching = owner;

@@ -51,6 +51,9 @@ public abstract class EngineObject
             case Component c:
                 Lifecycle.DestroyComponent(c);
                 break;
+            case Assets.Asset asset:
+                asset.Release();
+                break;
         }
     }
 

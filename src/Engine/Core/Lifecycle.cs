@@ -6,7 +6,7 @@ internal static class Lifecycle
     /// <summary>First time on an active object: Awake, then OnEnable when enabled.</summary>
     public static void Awaken(Component c)
     {
-        if (c.Awakened || !c.IsAlive)
+        if (c.Awakened || !c.IsAlive || c.Destroying)
         {
             return;
         }
@@ -24,7 +24,7 @@ internal static class Lifecycle
 
     public static void Enable(Behaviour b)
     {
-        if (b.IsEnabledNow)
+        if (b.IsEnabledNow || b.Destroying)
         {
             return;
         }
@@ -132,6 +132,10 @@ internal static class Lifecycle
         foreach (var o in subtree)
         {
             o.Destroying = true;
+            foreach (var c in o.ComponentList)
+            {
+                c.Destroying = true;
+            }
         }
 
         foreach (var o in subtree)
@@ -190,6 +194,7 @@ internal static class Lifecycle
             return;
         }
 
+        c.Destroying = true;
         if (c is Behaviour b)
         {
             Disable(b);

@@ -12,9 +12,9 @@ internal sealed class RoutineScheduler(EngineLoop loop)
     public Routine Start(Behaviour owner, IEnumerator iterator)
     {
         var routine = new Routine(owner, iterator);
-        if (!owner.IsAlive || !owner.Enabled || !owner.SceneObject.ActiveInHierarchy)
+        if (!owner.IsAlive || owner.Destroying || !owner.Enabled || !owner.SceneObject.ActiveInHierarchy)
         {
-            EngineLog.Warning($"A routine cannot start on {owner.GetType().Name} of {owner.Name}: the component is disabled or its object inactive.");
+            EngineLog.Warning($"A routine cannot start on {owner.GetType().Name} of {owner.Name}: the component is disabled, destroyed or its object inactive.");
             routine.Stop();
             return routine;
         }

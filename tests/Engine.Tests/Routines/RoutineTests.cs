@@ -138,6 +138,30 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void Nothing_can_be_restarted_on_an_object_being_destroyed()
+    {
+        using var t = new TestLoop();
+        var trace = new List<string>();
+        var o = new SceneObject("o");
+        var host = o.AddComponent<Host>();
+        var probe = Probe.Add(o, trace, "a");
+        var log = new List<string>();
+        Routine? late = null;
+        probe.OnDestroyHook = p =>
+        {
+            late = host.StartRoutine(Outer(log));
+            p.Enabled = false;
+            p.Enabled = true;
+        };
+        EngineObject.DestroyImmediate(o);
+        t.Frames(2);
+
+        Assert.True(late!.IsDone);
+        Assert.Empty(log);
+        Assert.Equal("a.Awake a.OnEnable a.OnDisable a.OnDestroy", string.Join(' ', trace));
+    }
+
+    [Fact]
     public void An_exception_in_a_nested_iterator_disposes_the_whole_stack()
     {
         using var t = new TestLoop();
