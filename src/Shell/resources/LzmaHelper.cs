@@ -49,15 +49,16 @@ public static class LzmaHelper
     }
 
     /// <summary>Decodes the container <paramref name="inFile"/> into <paramref name="output"/>, which is closed in every case.</summary>
+    /// <exception cref="ArgumentNullException">No input array (raised after closing <paramref name="output"/>).</exception>
     public static bool DecompressFile(byte[] inFile, Stream output)
     {
-        ArgumentNullException.ThrowIfNull(inFile);
         try
         {
+            ArgumentNullException.ThrowIfNull(inFile);
             Decode(inFile, output);
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not ArgumentNullException)
         {
             Debugger.LogError(e.Message);
             return false;

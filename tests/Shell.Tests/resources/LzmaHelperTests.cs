@@ -100,6 +100,15 @@ public sealed class LzmaHelperTests : IDisposable
     }
 
     [Fact]
+    public void No_input_array_raises_but_still_closes_the_output()
+    {
+        var output = new MemoryStream();
+        Assert.Throws<ArgumentNullException>(() => LzmaHelper.DecompressFile((byte[])null!, output));
+        Assert.False(output.CanWrite);
+        Assert.Throws<ArgumentNullException>(() => LzmaHelper.DecompressBuffer(null!));
+    }
+
+    [Fact]
     public void CompressFile_without_input_writes_nothing()
     {
         var output = Path.Combine(_folder, "none.lzma");
