@@ -10,4 +10,7 @@ public class Singleton<T>
     private static T? _instance;
 
     public static T Instance => _instance ??= new T();
+
+    /// <summary>Forgets the instance, so that the next read creates a new one (test reset hooks).</summary>
+    internal static void ResetInstance() => _instance = null;
 }

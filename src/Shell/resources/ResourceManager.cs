@@ -1,0 +1,633 @@
+using System.Text;
+using Engine;
+using Shell.Resources;
+
+namespace Base;
+
+/// <summary>
+/// Owner of everything the client knows about its resources: where files live, the shipped and the local
+/// catalogue, the shipped path map, the key of the enciphered shipped bundles, and the rules that turn a
+/// resource path into a key, a file name and a download address. The bundle side is in the other parts
+/// of this class.
+/// </summary>
+public sealed partial class ResourceManager : Singleton<ResourceManager>
+{
+    /// <summary>Version of the client code, compared with the stored one to detect a new client.</summary>
+    public static float CodeVersion = 2.5f;
+
+    /// <summary>Read by the scripts only.</summary>
+    public static bool SUPPORT_MULTI_LANGUAGE = true;
+
+    public const string CatalogueFileName = CatalogueFormat.CatalogueFileName;
+    public const string PathsFileName = CatalogueFormat.PathsFileName;
+    public const string DecodeKeyFileName = "info.dat";
+    public const string RootFileName = "root.txt";
+    public const string DefaultStreamingRoot = "/GameResources/";
+
+    /// <summary>Prefix of every asset name inside a bundle.</summary>
+    public const string AssetRoot = "Assets/GameResources/";
+
+    /// <summary>Suffix under which a scene is catalogued: a dot and the scene file extension.</summary>
+    public const string SceneSuffix = ".scene";
+
+    internal const string FixGameClientKey = "FIX_GAME_CLIENT";
+    internal const string CodeVersionKey = "CLIENT_CODE_VERSION";
+    internal const string NativeVersionCodeKey = "NATIVE_VERSION_CODE";
+    internal const string OptionalStateKey = "RESOURCE_OPTIONAL_STATE";
+
+    /// <summary>What the start-up check requires in the local catalogue, present and current, in this order.</summary>
+    public static readonly IReadOnlyList<string> RequiredResourcePaths =
+    [
+        "Login" + SceneSuffix,
+        "GameMain" + SceneSuffix,
+        "UI" + SceneSuffix,
+        "Install/Unpackage/Lua.bin",
+        "Install/Unpackage/Data.bin",
+        "UI/Install/LaunchWindow.prefab",
+        "UI/Install/SelfUpdateWindow.prefab",
+        "UI/Install/MessageBox/MessageBoxWindow.prefab",
+        "UI/Install/GameState.prefab",
+        "Install/ResourceClientShaders.prefab",
+        "UI/BG/LoginBG.prefab",
+        "UI/Install/Button.controller",
+    ];
+
+    private static string? _streamingRootPath;
+    private static string? _dataPath;
+    private static string? _streamingPath;
+    private static string? _resourceUrl;
+    private static string? _resourceUrl2;
+    private static string? _language;
+    private static byte[]? _decodeKey;
+
+    /// <summary>The manager being or having been created; the static helpers read its path map.</summary>
+    private static ResourceManager? s_self;
+
+    public static bool IsLuaDebug;
+    public static bool IsTestPatch;
+
+    private NewResourceDatas? _resourceList;
+    private NewResourceDatas? _streamingResourceList;
+    private Dictionary<string, List<string>> _assetBundlesReferences = new(StringComparer.Ordinal);
+    private bool _isFixGameClient;
+    private ResourcePaths? _streamingResourcePaths;
+
+    /// <summary>Fixes the places and the decode key; opens the indexes of both shipped archives.</summary>
+    public ResourceManager()
+    {
+        s_self = this;
+        _streamingRootPath = ReadStreamingRoot();
+        _dataPath = Application.PersistentDataPath.TrimEnd('/') + "/files/";
+        _streamingPath = _streamingRootPath[1..];
+        Debugger.Log("dataPath : " + _dataPath, true);
+        Debugger.Log("streamingPath : " + _streamingPath, true);
+        Debugger.Log("obbPath : " + GoogleObbPath.GetMainObbPath(), true);
+        _decodeKey = ReadDecodeKey();
+    }
+
+    /// <summary>The writable data folder, ending in "/files/".</summary>
+    public static string DataPath
+    {
+        get
+        {
+            EnsureCreated();
+            return _dataPath ?? "";
+        }
+    }
+
+    /// <summary>Root of the shipped files, with a leading "/".</summary>
+    public static string StreamingRootPath
+    {
+        get
+        {
+            EnsureCreated();
+            return _streamingRootPath ?? "";
+        }
+    }
+
+    /// <summary>Prefix of every shipped file name: the root without its leading "/".</summary>
+    public static string StreamingPath
+    {
+        get
+        {
+            EnsureCreated();
+            return _streamingPath ?? "";
+        }
+    }
+
+    /// <summary>Base address of resource files on the download server; set by the self-update.</summary>
+    public static string? ResourceUrl
+    {
+        get => _resourceUrl;
+        set => _resourceUrl = value;
+    }
+
+    public static string? ResourceUrl2
+    {
+        get => _resourceUrl2;
+        set => _resourceUrl2 = value;
+    }
+
+    /// <summary>The current language code, set by the scripts; null or empty is the default language.</summary>
+    public static string? Language
+    {
+        get => _language;
+        set => _language = value;
+    }
+
+    /// <summary>Whether the shipped bundles are enciphered: a decode key of at least one byte.</summary>
+    internal static bool HasDecodeKey => _decodeKey is { Length: > 0 };
+
+    internal static byte[]? DecodeKey => _decodeKey;
+
+    public NewResourceDatas? ResourceList => _resourceList;
+
+    public NewResourceDatas? StreamingResourceList => _streamingResourceList;
+
+    public ResourcePaths? StreamingResourcePaths => _streamingResourcePaths;
+
+    /// <summary>Repair mode: every local copy is ignored while it lasts.</summary>
+    public bool IsFixGameClient => _isFixGameClient;
+
+    /// <summary>Marks optional level <paramref name="level"/> (1..28) as wanted; bit (level − 1) mod 32 of the stored state.</summary>
+    public static void SetOptionalResourveLevel(int level)
+    {
+        var bit = (level - 1) & 31;
+        var state = StoredSettings.GetInt(OptionalStateKey, 0);
+        StoredSettings.SetInt(OptionalStateKey, state | (1 << bit));
+    }
+
+    /// <summary>
+    /// The start-up check: loads both catalogues and the path map, handles repair mode and a new client, and
+    /// requires the launch resources. False turns repair mode on for the next start.
+    /// </summary>
+    public bool Init()
+    {
+        LoadStreamingResourceList();
+        if (HasStreamingFile(PathsFileName, null))
+        {
+            _streamingResourcePaths = LoadResourcePaths(GetStreamingFile(PathsFileName));
+        }
+
+        _isFixGameClient = StoredSettings.GetInt(FixGameClientKey, 0) == 1;
+        var localCatalogue = DataPath + CatalogueFileName;
+        if (_isFixGameClient)
+        {
+            Debugger.LogError("Run to fix game client!!");
+            CopyStreamingFile(CatalogueFileName, localCatalogue);
+        }
+        else
+        {
+            var storedVersion = StoredSettings.GetFloat(CodeVersionKey, -1f);
+            var versionCode = GoogleObbPath.GetApkVerCode();
+            var storedVersionCode = StoredSettings.GetInt(NativeVersionCodeKey, -1);
+            var newVersion = Math.Abs(storedVersion - CodeVersion) > 0.01f || versionCode != storedVersionCode;
+            Debugger.Log("newVersion : " + (newVersion ? "True" : "False"));
+            if (newVersion)
+            {
+                TryCreateFolder(DataPath);
+                CopyStreamingFile(CatalogueFileName, localCatalogue);
+                StoredSettings.SetFloat(CodeVersionKey, CodeVersion);
+                StoredSettings.SetInt(NativeVersionCodeKey, versionCode);
+                StoredSettings.Save();
+            }
+        }
+
+        LoadResourceList();
+        if (_isFixGameClient)
+        {
+            return true;
+        }
+
+        foreach (var path in RequiredResourcePaths)
+        {
+            var key = GetResourceKey(path);
+            if (key is null)
+            {
+                return FailInit("ResouceManager Init fail!", path + " is not in the resource list");
+            }
+
+            var missing = new List<DownloadFile>();
+            if (!CollectNeedDownload(key, missing, new HashSet<string>(StringComparer.Ordinal)) || missing.Count > 0)
+            {
+                return FailInit("ResouceManager Init fail 2!", path + " needs " + missing.Count + " file(s) to be downloaded");
+            }
+        }
+
+        return true;
+    }
+
+    private static bool FailInit(string message, string detail)
+    {
+        Debugger.LogError(message);
+        Debugger.LogError("Resource path : " + detail);
+        StoredSettings.SetInt(FixGameClientKey, 1);
+        StoredSettings.Save();
+        return false;
+    }
+
+    /// <summary>The key of <paramref name="path"/> when the local catalogue holds it, else null.</summary>
+    public string? GetResourceKey(string? path)
+    {
+        var list = _resourceList;
+        if (list is null || path is null)
+        {
+            return null;
+        }
+
+        var key = ResourceNaming.Key(path);
+        return list.Resources.ContainsKey(key) ? key : null;
+    }
+
+    /// <summary>The local catalogue's entry for <paramref name="key"/>, or null.</summary>
+    public NewResourceData? GetResourceData(string? key)
+    {
+        if (key is null || _resourceList is null)
+        {
+            return null;
+        }
+
+        return _resourceList.Resources.TryGetValue(key, out var data) ? data : null;
+    }
+
+    /// <summary>
+    /// Where to read a raw resource: the local copy's full path (not shipped), or the shipped name relative to
+    /// the streaming path. Null when uncatalogued, not raw, or its name is refused.
+    /// </summary>
+    public string? GetUnpackageResPath(string name, out bool isStreaming)
+    {
+        isStreaming = false;
+        var key = GetResourceKey(name);
+        var data = GetResourceData(key);
+        if (key is null || data is null)
+        {
+            return null;
+        }
+
+        if (!data.IsUnpackage())
+        {
+            Debugger.LogError(name + " is not Unpackage resource!! 1");
+            return null;
+        }
+
+        var fileName = GetResourceFileName(key, data.Suffix);
+        if (fileName is null)
+        {
+            return null;
+        }
+
+        var local = DataPath + fileName;
+        if (!_isFixGameClient && File.Exists(local))
+        {
+            return local;
+        }
+
+        isStreaming = true;
+        return ShippedName(key, fileName);
+    }
+
+    /// <summary>(Re)loads the shipped catalogue.</summary>
+    public void LoadStreamingResourceList()
+    {
+        _streamingResourceList = HasStreamingFile(CatalogueFileName, null) ? LoadResourceDatas(GetStreamingFile(CatalogueFileName)) : null;
+        if (_streamingResourceList is null)
+        {
+            Debugger.LogError("StreamingResourceList load fail!!!");
+        }
+        else
+        {
+            Debugger.Log("Streaming Resource count : " + _streamingResourceList.Resources.Count);
+        }
+    }
+
+    /// <summary>(Re)loads the local catalogue, falling back to the shipped one, and rebuilds the dependents map.</summary>
+    public void LoadResourceList()
+    {
+        var path = DataPath + CatalogueFileName;
+        _resourceList = LoadResourceDatas(path);
+        if (_resourceList is null || _resourceList.Resources.Count == 0)
+        {
+            CopyStreamingFile(CatalogueFileName, path);
+            _resourceList = LoadResourceDatas(path);
+        }
+
+        if (_resourceList is null)
+        {
+            Debugger.LogError("ResourceList load fail!!!");
+        }
+        else
+        {
+            Debugger.Log("Resource count : " + _resourceList.Resources.Count);
+        }
+
+        var dependents = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        if (_resourceList is not null)
+        {
+            foreach (var (key, entry) in _resourceList.Resources)
+            {
+                foreach (var dependency in entry.Depends)
+                {
+                    if (!dependents.TryGetValue(dependency, out var list))
+                    {
+                        dependents[dependency] = list = [];
+                    }
+
+                    list.Add(key);
+                }
+            }
+        }
+
+        _assetBundlesReferences = dependents;
+    }
+
+    /// <summary>The keys of the entries that depend on <paramref name="key"/>, from the local catalogue.</summary>
+    internal IReadOnlyList<string> DependentsOf(string key) =>
+        _assetBundlesReferences.TryGetValue(key, out var list) ? list : [];
+
+    /// <summary>Copies the whole shipped file to <paramref name="dirFile"/>, creating its folder; nothing more when the shipped file is missing.</summary>
+    public void CopyStreamingFile(string file, string dirFile)
+    {
+        var temp = dirFile + ".copy";
+        try
+        {
+            var folder = Path.GetDirectoryName(dirFile);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!HasStreamingFile(file, null))
+            {
+                return;
+            }
+
+            using (var source = GetStreamingFile(file))
+            {
+                if (source is null)
+                {
+                    return;
+                }
+
+                // Through a temporary file, so that a failed copy leaves the old file as it was.
+                using var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+                source.CopyTo(target);
+            }
+
+            File.Move(temp, dirFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debugger.LogException(e);
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// The file name of a resource: the key's first two characters, "/", the key and the suffix (".ab" when
+    /// empty). Null (logged) for a key that is not 32 hexadecimal digits or a suffix that could leave the folder.
+    /// </summary>
+    public static string? GetResourceFileName(string key, string? suffix)
+    {
+        if (!ResourceNaming.IsValidKey(key) || !ResourceNaming.IsValidSuffix(suffix))
+        {
+            Debugger.LogError("Refused resource file name: key '" + key + "', suffix '" + suffix + "'");
+            return null;
+        }
+
+        return ResourceNaming.FileName(key, suffix);
+    }
+
+    /// <summary>Whether the shipped file exists (the path map's name for <paramref name="key"/> when it has one); the expansion file is asked first.</summary>
+    public static bool HasStreamingFile(string file, string? key)
+    {
+        var name = string.IsNullOrEmpty(key) ? file : ShippedName(key, file);
+        if (name is null)
+        {
+            return false;
+        }
+
+        var entry = StreamingPath + name;
+        return ObbAssetLoad.ExistsFile(entry) || StreamingAssetLoad.ExistsFile(entry);
+    }
+
+    /// <summary>A read stream over the shipped file, from the expansion file when it holds it, else from the install package; null when neither has it.</summary>
+    public static Stream? GetStreamingFile(string file)
+    {
+        var entry = StreamingPath + file;
+        try
+        {
+            return ObbAssetLoad.ExistsFile(entry) ? ObbAssetLoad.GetFile(entry) : StreamingAssetLoad.GetFile(entry);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    /// <summary>The shipped name of a resource: the path map's name when it has one (null, logged, when that name is unsafe), else <paramref name="fileName"/>.</summary>
+    internal static string? ShippedName(string key, string fileName)
+    {
+        var map = s_self?._streamingResourcePaths;
+        if (map is null || !map.Savepaths.TryGetValue(key, out var mapped))
+        {
+            return fileName;
+        }
+
+        if (!ResourceNaming.IsSafeRelativeName(mapped))
+        {
+            Debugger.LogError("Refused shipped file name for " + key + ": '" + mapped + "'");
+            return null;
+        }
+
+        return mapped;
+    }
+
+    /// <summary>Parses a catalogue; null (the failure logged) when there is no stream or it holds none. The stream is closed.</summary>
+    public static NewResourceDatas? LoadResourceDatas(Stream? stream)
+    {
+        if (stream is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            using (stream)
+            {
+                return CatalogueFormat.ParseCatalogue(stream);
+            }
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    /// <summary>Parses the catalogue file; null for a missing file, null (logged) for an unreadable one.</summary>
+    public static NewResourceDatas? LoadResourceDatas(string path) => File.Exists(path) ? LoadResourceDatas(OpenShared(path)) : null;
+
+    public static ResourcePaths? LoadResourcePaths(Stream? stream)
+    {
+        if (stream is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            using (stream)
+            {
+                return CatalogueFormat.ParsePaths(stream);
+            }
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    public static ResourcePaths? LoadResourcePaths(string path) => File.Exists(path) ? LoadResourcePaths(OpenShared(path)) : null;
+
+    /// <summary>Writes a catalogue file (created or truncated).</summary>
+    public static void SaveResourceDatas(string path, NewResourceDatas datas)
+    {
+        ArgumentNullException.ThrowIfNull(datas);
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(CatalogueFormat.Serialize(datas));
+        stream.Flush();
+    }
+
+    private static Stream? OpenShared(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    /// <summary>Creates the manager when it does not exist yet: its constructor fixes the places.</summary>
+    private static void EnsureCreated()
+    {
+        if (s_self is null)
+        {
+            _ = Instance;
+        }
+    }
+
+    /// <summary>"/GameResources/", or what the install package's "root.txt" names instead.</summary>
+    private static string ReadStreamingRoot()
+    {
+        try
+        {
+            if (!StreamingAssetLoad.ExistsFile(RootFileName))
+            {
+                return DefaultStreamingRoot;
+            }
+
+            using var stream = StreamingAssetLoad.GetFile(RootFileName);
+            if (stream is null)
+            {
+                return DefaultStreamingRoot;
+            }
+
+            using var reader = new StreamReader(stream, Encoding.ASCII);
+            var root = reader.ReadToEnd().Trim().Replace('\\', '/');
+            if (!root.StartsWith('/'))
+            {
+                root = "/" + root;
+            }
+
+            if (root.Split('/').Contains(".."))
+            {
+                Debugger.LogError("Refused shipped root '" + root + "': it leaves the shipped folder");
+                return DefaultStreamingRoot;
+            }
+
+            return root;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
+        {
+            Debugger.LogException(e);
+            return DefaultStreamingRoot;
+        }
+    }
+
+    /// <summary>The whole shipped "info.dat", replaced by a plain file at StreamingPath + "info.dat" under the working folder when there is one.</summary>
+    private static byte[]? ReadDecodeKey()
+    {
+        byte[]? key = null;
+        try
+        {
+            if (HasStreamingFile(DecodeKeyFileName, null))
+            {
+                using var stream = GetStreamingFile(DecodeKeyFileName);
+                if (stream is not null)
+                {
+                    using var buffer = new MemoryStream();
+                    stream.CopyTo(buffer);
+                    key = buffer.ToArray();
+                }
+            }
+
+            var overridePath = _streamingPath + DecodeKeyFileName;
+            if (File.Exists(overridePath))
+            {
+                key = File.ReadAllBytes(overridePath);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debugger.LogException(e);
+        }
+
+        return key;
+    }
+
+    private static void TryCreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogException(e);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogException(e);
+        }
+    }
+
+    /// <summary>Forgets the manager and every static it set, so that the next use creates it afresh.</summary>
+    internal static void ResetForTests()
+    {
+        ResetInstance();
+        s_self = null;
+        _streamingRootPath = null;
+        _dataPath = null;
+        _streamingPath = null;
+        _resourceUrl = null;
+        _resourceUrl2 = null;
+        _language = null;
+        _decodeKey = null;
+        IsLuaDebug = false;
+        IsTestPatch = false;
+    }
+}
