@@ -377,7 +377,10 @@ public sealed class ScriptVm : IDisposable
         return top;
     }
 
-    /// <summary>Calls what <see cref="BeginCall"/> set up with the arguments pushed since; results start at top + 2.</summary>
+    /// <summary>
+    /// Calls what <see cref="BeginCall"/> set up with the arguments pushed since; results start at top + 2
+    /// (the caller restores the top after reading them). Without results the top is restored here.
+    /// </summary>
     internal void EndCall(int top, int results)
     {
         int arguments = _state.GetTop() - top - 2;
@@ -388,6 +391,8 @@ public sealed class ScriptVm : IDisposable
             _state.SetTop(top);
             throw error;
         }
+        if (results == 0)
+            _state.SetTop(top);
     }
 
     internal void AbortCall(int top)

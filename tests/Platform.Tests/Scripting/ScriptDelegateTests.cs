@@ -84,6 +84,23 @@ public sealed class ScriptDelegateTests : IDisposable
     }
 
     [Fact]
+    public void CallsLeaveTheStackAsTheyFoundIt()
+    {
+        var noArgs = _vm.GetDelegate<NoArgs>("noArgs")!;
+        var text = _vm.GetDelegate<TextFunction2>("textToText")!;
+        using var function = _vm.GetFunction("objectArg")!;
+        for (int i = 0; i < 1000; i++)
+        {
+            noArgs();
+            text("x");
+            function.Call(i);
+            function.Call([1, 2]);
+            function.Invoke(i);
+        }
+        Assert.Equal(0, _vm.State.GetTop());
+    }
+
+    [Fact]
     public void ParamsArrayIsSpreadAndObjectComesBack()
     {
         var create = _vm.GetDelegate<NewObject>("NewLuaObject")!;
