@@ -1,10 +1,12 @@
+using Engine.Assets;
+
 namespace Engine.Rendering;
 
 /// <summary>
 /// A font: a chain of font faces (TrueType/OpenType data), the first that has a glyph for a character
 /// draws it. Glyphs are rasterised on demand, so any character a face holds can be drawn.
 /// </summary>
-public sealed class Font
+public sealed class Font : Asset
 {
     private static Font? s_default;
     private static readonly Lock s_defaultGate = new();
@@ -15,8 +17,6 @@ public sealed class Font
         Name = name;
         Faces = faces;
     }
-
-    public string Name { get; }
 
     /// <summary>
     /// The font used when none is given: the system's Latin face, then its CJK face, then an emoji face, as

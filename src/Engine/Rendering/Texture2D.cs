@@ -1,3 +1,4 @@
+using Engine.Assets;
 using StbImageSharp;
 
 namespace Engine.Rendering;
@@ -6,7 +7,7 @@ namespace Engine.Rendering;
 /// A texture with CPU pixels (RGBA, 8 bits a channel, rows top to bottom). Renderers upload it when a
 /// window exists and upload again when <see cref="Version"/> changes.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Asset
 {
     public Texture2D(int width, int height)
     {
@@ -24,7 +25,6 @@ public sealed class Texture2D
         Pixels = pixels;
     }
 
-    public string Name { get; set; } = string.Empty;
     public int Width { get; }
     public int Height { get; }
 

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The loaded scenes of a loop, loads (single or additive, synchronous or over frames) and unloads.
-/// Scene sources are pluggable: scenes registered in code come first, then the added providers.
+/// Scene sources are pluggable: scenes registered in code come first, then the scenes of open asset
+/// bundles, then the added providers.
 /// A synchronous load completes before it returns, so the scene and its roots can be asked for at once.
 /// </summary>
 public sealed class SceneManager
@@ -21,6 +22,7 @@ public sealed class SceneManager
     internal SceneManager()
     {
         _providers.Add(Code);
+        _providers.Add(Bundles);
         _active = new Scene("Untitled") { IsLoaded = true };
         _loaded.Add(_active);
     }
@@ -30,6 +32,9 @@ public sealed class SceneManager
 
     /// <summary>Scenes registered in code.</summary>
     public CodeSceneProvider Code { get; } = new();
+
+    /// <summary>Scenes held by open asset bundles, asked after the scenes registered in code.</summary>
+    public Assets.AssetBundleSceneProvider Bundles { get; } = new();
 
     /// <summary>The scene that new objects go to.</summary>
     public Scene ActiveScene => _active;

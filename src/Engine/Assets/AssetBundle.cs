@@ -1,0 +1,556 @@
+using Engine.Rendering;
+using Engine.Templates;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// An opened asset bundle: a zip archive of stored entries with a manifest (see <see cref="AssetBundleWriter"/>).
+/// It is opened from a file, from a byte range of a file, from a stored entry of another archive
+/// ("archive.zip!entry/name"), or from bytes, and it stays open (its file kept open) until unloaded. Asset
+/// names are asset paths, case-insensitive. Loaded assets are cached by path and type through weak
+/// references, so what nothing uses any more is collected. Main thread only.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly List<AssetBundle> s_loaded = [];
+
+    private readonly ByteSource _source;
+    private readonly StoredZipReader _archive;
+    private readonly BundleManifest _manifest;
+    private readonly string _identity;
+    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache = [];
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly BundleAssetResolver _resolver;
+
+    private AssetBundle(ByteSource source, StoredZipReader archive, BundleManifest manifest, string identity, string origin)
+    {
+        _source = source;
+        _archive = archive;
+        _manifest = manifest;
+        _identity = identity;
+        Source = origin;
+        _resolver = new BundleAssetResolver(this);
+    }
+
+    /// <summary>The name written into the bundle; a bundle of a name is open at most once at a time.</summary>
+    public string Name => _manifest.Name;
+
+    /// <summary>Where the bundle was read from (a path, a path with a range, or "memory"), for messages.</summary>
+    public string Source { get; }
+
+    /// <summary>True from the open until <see cref="Unload"/>.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>The names of the bundles this one was written as depending on.</summary>
+    public IReadOnlyList<string> Dependencies => _manifest.Dependencies;
+
+    /// <summary>True when the bundle holds scenes.</summary>
+    public bool IsStreamedSceneAssetBundle => GetAllScenePaths().Length > 0;
+
+    /// <summary>The resolver used for references inside this bundle's assets: this bundle first, then the others.</summary>
+    public IAssetResolver Resolver => _resolver;
+
+    /// <summary>The bundles open now, in the order they were opened.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => [.. s_loaded];
+
+    /// <summary>
+    /// Opens a bundle file, or a bundle stored inside another archive as "archive!entry". Null, with an error
+    /// in the engine log, when it cannot be read or a bundle of the same name is open.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Open(() => OpenPath(path), path);
+    }
+
+    /// <summary>Opens a bundle that occupies <paramref name="length"/> bytes (-1: the rest) of a file from <paramref name="offset"/>.</summary>
+    public static AssetBundle? LoadFromFile(string path, long offset, long length = -1)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Open(() => new FileRangeByteSource(path, offset, length), $"{path}@{offset}+{length}");
+    }
+
+    /// <summary>Opens a bundle held in memory; the bytes are not copied and must not change while it is open.</summary>
+    public static AssetBundle? LoadFromMemory(ReadOnlyMemory<byte> data) => Open(() => new MemoryByteSource(data), "memory");
+
+    public static AssetBundle? LoadFromMemory(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return LoadFromMemory(data.AsMemory());
+    }
+
+    /// <summary>The asynchronous form of <see cref="LoadFromFile(string)"/>; done over the next frames.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new AssetBundleCreateRequest(r => OpenAsync(r, () => OpenPath(path), path));
+    }
+
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset, long length = -1)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new AssetBundleCreateRequest(r => OpenAsync(r, () => new FileRangeByteSource(path, offset, length), $"{path}@{offset}+{length}"));
+    }
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(ReadOnlyMemory<byte> data) =>
+        new(r => OpenAsync(r, () => new MemoryByteSource(data), "memory"));
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return LoadFromMemoryAsync(data.AsMemory());
+    }
+
+    /// <summary>Unloads every open bundle.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var bundle in s_loaded.ToArray())
+        {
+            bundle.Unload(unloadAllObjects);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the assets that nothing references any more: a full collection runs and the bundles'
+    /// caches forget what was collected. Done when it returns.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        foreach (var bundle in s_loaded)
+        {
+            bundle.PruneCache();
+        }
+
+        return new CompletedOperation();
+    }
+
+    /// <summary>Whether the bundle holds an asset of this path (any case).</summary>
+    public bool Contains(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return IsLoaded && _manifest.Assets.ContainsKey(BundleManifest.NormalizePath(name));
+    }
+
+    /// <summary>Every asset path, lower-case and sorted.</summary>
+    public string[] GetAllAssetNames() => IsLoaded ? [.. _manifest.Assets.Keys] : [];
+
+    /// <summary>The paths of the scenes in the bundle.</summary>
+    public string[] GetAllScenePaths() =>
+        IsLoaded ? [.. _manifest.Assets.Where(a => IsOf(a.Value, typeof(SceneAsset))).Select(a => a.Key)] : [];
+
+    /// <summary>The type name the manifest gives for an asset, or null.</summary>
+    public string? GetAssetTypeName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _manifest.Assets.TryGetValue(BundleManifest.NormalizePath(name), out var r) ? r.Type : null;
+    }
+
+    public T? LoadAsset<T>(string name)
+        where T : Asset => LoadAsset(name, typeof(T)) as T;
+
+    public Asset? LoadAsset(string name) => LoadAsset(name, typeof(Asset));
+
+    /// <summary>
+    /// The asset of this path if it is of <paramref name="type"/> (or derived from it); a texture also loads as
+    /// a sprite covering it. Null when there is no such asset; null and an error when it cannot be read.
+    /// Loading again returns the same object while it lives.
+    /// </summary>
+    public Asset? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded(name))
+        {
+            return null;
+        }
+
+        var key = BundleManifest.NormalizePath(name);
+        if (!_manifest.Assets.TryGetValue(key, out var record))
+        {
+            return null;
+        }
+
+        var stored = ClassOf(key, record);
+        if (stored is null)
+        {
+            return null;
+        }
+
+        if (type.IsAssignableFrom(stored))
+        {
+            return TryCached(key, stored) ?? Build(key, record, stored, ReadBytes(key, record));
+        }
+
+        if (type.IsAssignableFrom(typeof(Sprite)) && stored == typeof(Texture2D))
+        {
+            return SpriteOfTexture(key, record);
+        }
+
+        return null;
+    }
+
+    public T[] LoadAllAssets<T>()
+        where T : Asset => [.. LoadAllAssets(typeof(T)).Cast<T>()];
+
+    /// <summary>Every asset stored as <paramref name="type"/> or a type derived from it (all of them when null), in path order.</summary>
+    public Asset[] LoadAllAssets(Type? type = null)
+    {
+        if (!CheckLoaded("*"))
+        {
+            return [];
+        }
+
+        var result = new List<Asset>();
+        foreach (var key in KeysOf(type ?? typeof(Asset)))
+        {
+            if (LoadAsset(key, type ?? typeof(Asset)) is { } asset)
+            {
+                result.Add(asset);
+            }
+        }
+
+        return [.. result];
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name)
+        where T : Asset => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>The asynchronous form of <see cref="LoadAsset(string, Type)"/>: read, then decoded, over the next frames.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        return new AssetBundleRequest(r => LoadAsync(r, name, type));
+    }
+
+    /// <summary>The asynchronous form of <see cref="LoadAllAssets(Type)"/>: one asset a frame.</summary>
+    public AssetBundleRequest LoadAllAssetsAsync(Type? type = null) => new(r => LoadAllAsync(r, type ?? typeof(Asset)));
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are
+    /// destroyed (they test as gone); without, they stay usable and are no longer tied to the bundle.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsLoaded)
+        {
+            return;
+        }
+
+        IsLoaded = false;
+        s_loaded.Remove(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var weak in _cache.Values)
+            {
+                if (weak.TryGetTarget(out var asset))
+                {
+                    asset.Release();
+                }
+            }
+        }
+
+        _cache.Clear();
+        _source.Dispose();
+    }
+
+    /// <summary>The path of the scene this bundle holds for a scene name, or null (see <see cref="MatchesScene"/>).</summary>
+    public string? FindScenePath(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        return GetAllScenePaths().FirstOrDefault(p => MatchesScene(p, sceneName));
+    }
+
+    /// <summary>
+    /// A scene name names a scene path when it is the path itself, the path without its extension, or the
+    /// tail of either after a "/" ("Login", "Scene/Login", "assets/x/scene/login.scene"), in any case.
+    /// </summary>
+    public static bool MatchesScene(string scenePath, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(scenePath);
+        ArgumentNullException.ThrowIfNull(sceneName);
+        var name = BundleManifest.NormalizePath(sceneName);
+        if (name.Length == 0)
+        {
+            return false;
+        }
+
+        var path = BundleManifest.NormalizePath(scenePath);
+        var dot = path.LastIndexOf('.');
+        var bare = dot > path.LastIndexOf('/') ? path[..dot] : path;
+        return IsTail(path, name) || IsTail(bare, name);
+
+        static bool IsTail(string full, string tail) =>
+            full == tail || (full.EndsWith(tail, StringComparison.Ordinal) && full[full.Length - tail.Length - 1] == '/');
+    }
+
+    public override string ToString() => Name.Length > 0 ? Name : Source;
+
+    private static ByteSource OpenPath(string path)
+    {
+        if (ArchivePath.TrySplit(path, out var archive, out var entry))
+        {
+            var (offset, length) = ArchivePath.FindEntry(archive, entry);
+            return new FileRangeByteSource(archive, offset, length);
+        }
+
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("the file does not exist");
+        }
+
+        return new FileRangeByteSource(path, 0, -1);
+    }
+
+    private static AssetBundle? Open(Func<ByteSource> open, string source)
+    {
+        var archive = OpenArchive(open, source, out var bytes);
+        return archive is null ? null : Register(bytes!, archive, source);
+    }
+
+    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ByteSource> open, string source)
+    {
+        var archive = OpenArchive(open, source, out var bytes);
+        if (archive is null)
+        {
+            yield break;
+        }
+
+        yield return 0.5f;
+        request.AssetBundle = Register(bytes!, archive, source);
+    }
+
+    private static StoredZipReader? OpenArchive(Func<ByteSource> open, string source, out ByteSource? bytes)
+    {
+        bytes = null;
+        try
+        {
+            bytes = open();
+            return StoredZipReader.Open(bytes);
+        }
+        catch (Exception ex)
+        {
+            bytes?.Dispose();
+            bytes = null;
+            EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static AssetBundle? Register(ByteSource bytes, StoredZipReader archive, string source)
+    {
+        BundleManifest manifest;
+        string identity;
+        try
+        {
+            if (!archive.TryFind(BundleManifest.EntryName, out var entry))
+            {
+                throw new InvalidDataException($"it has no {BundleManifest.EntryName} (not an asset bundle)");
+            }
+
+            var json = archive.Read(entry);
+            manifest = BundleManifest.Parse(json);
+            identity = manifest.Name.Length > 0 ? "name:" + manifest.Name : "crc:" + System.IO.Hashing.Crc32.HashToUInt32(json);
+        }
+        catch (Exception ex)
+        {
+            bytes.Dispose();
+            EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+            return null;
+        }
+
+        var open = s_loaded.FirstOrDefault(b => b._identity == identity);
+        if (open is not null)
+        {
+            bytes.Dispose();
+            EngineLog.Error($"Asset bundle '{source}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
+            return null;
+        }
+
+        var bundle = new AssetBundle(bytes, archive, manifest, identity, source);
+        s_loaded.Add(bundle);
+        return bundle;
+    }
+
+    private IEnumerator<float> LoadAsync(AssetBundleRequest request, string name, Type type)
+    {
+        if (!CheckLoaded(name))
+        {
+            yield break;
+        }
+
+        var key = BundleManifest.NormalizePath(name);
+        if (!_manifest.Assets.TryGetValue(key, out var record) || ClassOf(key, record) is not { } stored)
+        {
+            yield break;
+        }
+
+        if (!type.IsAssignableFrom(stored) || TryCached(key, stored) is not null)
+        {
+            // Conversions and cache hits need no reading of their own.
+            request.AllAssets = LoadAsset(key, type) is { } ready ? [ready] : [];
+            yield break;
+        }
+
+        var bytes = ReadBytes(key, record);
+        yield return 0.5f;
+        if (!CheckLoaded(name))
+        {
+            yield break;
+        }
+
+        request.AllAssets = (TryCached(key, stored) ?? Build(key, record, stored, bytes)) is { } asset ? [asset] : [];
+    }
+
+    private IEnumerator<float> LoadAllAsync(AssetBundleRequest request, Type type)
+    {
+        var keys = KeysOf(type).ToArray();
+        var result = new List<Asset>();
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (!CheckLoaded(keys[i]))
+            {
+                yield break;
+            }
+
+            if (LoadAsset(keys[i], type) is { } asset)
+            {
+                result.Add(asset);
+            }
+
+            request.AllAssets = [.. result];
+            if (i < keys.Length - 1)
+            {
+                yield return (i + 1f) / keys.Length;
+            }
+        }
+    }
+
+    private IEnumerable<string> KeysOf(Type type) =>
+        _manifest.Assets.Where(a => IsOf(a.Value, type)).Select(a => a.Key).ToArray();
+
+    private static bool IsOf(ManifestAsset record, Type type) =>
+        AssetTypes.GetClass(record.Type) is { } stored && type.IsAssignableFrom(stored);
+
+    private bool CheckLoaded(string name)
+    {
+        if (IsLoaded)
+        {
+            return true;
+        }
+
+        EngineLog.Error($"Asset '{name}' cannot be loaded: the bundle '{this}' has been unloaded.");
+        return false;
+    }
+
+    private static Type? ClassOf(string key, ManifestAsset record)
+    {
+        var stored = AssetTypes.GetClass(record.Type);
+        if (stored is null)
+        {
+            EngineLog.Error($"Asset '{key}' cannot be loaded: its type '{record.Type}' is not known.");
+        }
+
+        return stored;
+    }
+
+    private Asset? TryCached(string key, Type type) =>
+        _cache.TryGetValue((key, type), out var weak) && weak.TryGetTarget(out var asset) && asset.IsAlive ? asset : null;
+
+    private byte[]? ReadBytes(string key, ManifestAsset record)
+    {
+        try
+        {
+            if (!_archive.TryFind(record.Entry, out var entry))
+            {
+                throw new InvalidDataException($"the bundle has no entry '{record.Entry}'");
+            }
+
+            return _archive.Read(entry);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private Asset? Build(string key, ManifestAsset record, Type stored, byte[]? bytes)
+    {
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        if (!_building.Add(key))
+        {
+            EngineLog.Error($"Asset '{key}' of bundle '{this}' refers to itself.");
+            return null;
+        }
+
+        Asset? asset;
+        try
+        {
+            asset = AssetTypes.GetFactory(record.Type)!(new AssetLoadContext(key, bytes, _resolver));
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read as {record.Type}: {ex.Message}");
+            return null;
+        }
+        finally
+        {
+            _building.Remove(key);
+        }
+
+        if (asset is null || !stored.IsInstanceOfType(asset))
+        {
+            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read as {record.Type}.");
+            return null;
+        }
+
+        return Remember(key, stored, asset);
+    }
+
+    private Sprite? SpriteOfTexture(string key, ManifestAsset record)
+    {
+        if (TryCached(key, typeof(Sprite)) is Sprite known)
+        {
+            return known;
+        }
+
+        if ((TryCached(key, typeof(Texture2D)) ?? Build(key, record, typeof(Texture2D), ReadBytes(key, record))) is not Texture2D texture)
+        {
+            return null;
+        }
+
+        var sprite = Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f));
+        return (Sprite)Remember(key, typeof(Sprite), sprite);
+    }
+
+    private Asset Remember(string key, Type type, Asset asset)
+    {
+        asset.AssetPath = key;
+        if (asset.Name.Length == 0)
+        {
+            asset.Name = Path.GetFileNameWithoutExtension(key);
+        }
+
+        _cache[(key, type)] = new WeakReference<Asset>(asset);
+        return asset;
+    }
+
+    private void PruneCache()
+    {
+        foreach (var (key, weak) in _cache.ToArray())
+        {
+            if (!weak.TryGetTarget(out var asset) || !asset.IsAlive)
+            {
+                _cache.Remove(key);
+            }
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.Assets;
+
+public enum AudioFormat
+{
+    Unknown,
+    Wav,
+    Mp3,
+    Ogg,
+}
