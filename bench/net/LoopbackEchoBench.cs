@@ -1,0 +1,94 @@
+using System.Net.Sockets;
+using Base;
+using BenchmarkDotNet.Attributes;
+using DevServer;
+using DevServer.Protocol;
+using Google.Protobuf;
+
+namespace Bench.Net;
+
+/// <summary>
+/// Echo messages end to end over loopback: the shell's connection and codec against the dev server's echo,
+/// against a plain TCP echo of byte counts equal to the same frames, in the same run.
+/// </summary>
+public class LoopbackEchoBench
+{
+    private const int Messages = 100;
+
+    private DevServerHost _host = null!;
+    private TCPClient _client = null!;
+    private LuaPBChannel _channel = null!;
+    private byte[] _request = [];
+    private int _replies;
+
+    private PlainEchoServer _plain = null!;
+    private Socket _plainSocket = null!;
+    private byte[] _plainFrame = [];
+    private byte[] _plainReceive = [];
+
+    [Params(64, 4096)]
+    public int Payload { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = DevServerHost.StartLoopback();
+        _client = new TCPClient();
+        _channel = new LuaPBChannel(_client, _ => _replies++);
+        _client.SetPBChannel(_channel);
+        _client.Connect("127.0.0.1", _host.GameEndPoint.Port);
+        _request = new Envelope { Id = (uint)MsgId.EchoRequest, Body = ByteString.CopyFrom(new byte[Payload]) }.ToByteArray();
+
+        _plain = new PlainEchoServer();
+        _plainSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _plainSocket.Connect("127.0.0.1", _plain.Port);
+
+        // The same bytes as one request frame of the codec: length, message, counter byte.
+        _plainFrame = new byte[_request.Length + 5];
+        _plainReceive = new byte[_plainFrame.Length * Messages];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Close();
+        _plainSocket.Dispose();
+        _plain.Dispose();
+        _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    public void PlainTcpEcho()
+    {
+        for (var i = 0; i < Messages; i++)
+        {
+            _plainSocket.Send(_plainFrame);
+        }
+
+        for (var got = 0; got < _plainReceive.Length;)
+        {
+            got += _plainSocket.Receive(_plainReceive, got, _plainReceive.Length - got, SocketFlags.None);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public void ShellToDevServer()
+    {
+        _replies = 0;
+        for (var i = 0; i < Messages; i++)
+        {
+            _channel.SendBuffer(_request);
+        }
+
+        while (_replies < Messages)
+        {
+            _client.Run();
+            if (!_client.Connected)
+            {
+                throw new InvalidOperationException("the dev server closed the connection");
+            }
+
+            Thread.Yield();
+        }
+    }
+}
