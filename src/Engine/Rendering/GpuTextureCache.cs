@@ -57,7 +57,8 @@ internal sealed class GpuTextureCache(int unusedFrames) : IDisposable
         _frame++;
         foreach (var (texture, entry) in _entries)
         {
-            if (_frame - entry.LastUsed > unusedFrames)
+            // A destroyed texture (its bundle unloaded with its objects) is let go at once.
+            if (_frame - entry.LastUsed > unusedFrames || !texture.IsAlive)
             {
                 _expired.Add(texture);
             }

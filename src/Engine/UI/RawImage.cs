@@ -4,7 +4,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws a texture over its rectangle, tinted by the colour. <see cref="UvRect"/> is the part of the
-/// texture shown, in 0..1 with y up (0, 0 is the lower left of the image). Without a texture it draws
+/// texture shown, in 0..1 with y up (0, 0 is the lower left of the image). Without a texture (or with a destroyed one) it draws
 /// a rectangle of its colour.
 /// </summary>
 public sealed class RawImage : Graphic
@@ -20,7 +20,7 @@ public sealed class RawImage : Graphic
     protected internal override void PopulateDrawList(DrawList list, RectF screenRect)
     {
         ArgumentNullException.ThrowIfNull(list);
-        if (Texture is null)
+        if (Texture is not { IsAlive: true })
         {
             list.Add(new RectCommand(screenRect, Color));
             return;
