@@ -18,6 +18,9 @@ public sealed class Text : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>Breaks lines that do not fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+
     protected internal override void PopulateDrawList(DrawList list, RectF screenRect)
     {
         ArgumentNullException.ThrowIfNull(list);
@@ -26,6 +29,6 @@ public sealed class Text : Graphic
             return;
         }
 
-        list.Add(new TextCommand(Content, Font ?? Font.Default, FontSize, screenRect, Color, Alignment));
+        list.Add(new TextCommand(Content, Font ?? Font.Default, FontSize, screenRect, Color, Alignment) { Wrap = Wrap });
     }
 }

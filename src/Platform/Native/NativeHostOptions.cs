@@ -1,0 +1,32 @@
+using Engine;
+using Engine.Input;
+
+namespace Platform.Native;
+
+/// <summary>What the native host asks the machine, each replaceable (tests, and the audio layer later).</summary>
+public sealed record NativeHostOptions
+{
+    /// <summary>Whether a capture device can be opened; the microphone permission is granted only then.</summary>
+    public Func<bool> MicrophoneAvailable { get; init; } = () => false;
+
+    /// <summary>Whether a network interface other than loopback is up.</summary>
+    public Func<bool> NetworkUp { get; init; } = () => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    /// <summary>The memory the process uses, in bytes.</summary>
+    public Func<long> UsedMemoryBytes { get; init; } = () => Environment.WorkingSet;
+
+    /// <summary>
+    /// The pointer and keys the dialogs read; by default those of the running loop's renderer when it has
+    /// any (the window does, the null renderer does not).
+    /// </summary>
+    public Func<IInputSource?> Input { get; init; } = () => EngineLoop.Current?.Renderer as IInputSource;
+
+    /// <summary>Use the desktop's clipboard while a window is open.</summary>
+    public bool UseSystemClipboard { get; init; } = true;
+
+    /// <summary>Answer every dialog by itself (unattended runs); null waits for the user.</summary>
+    public DialogAutoAnswer? DialogAutoAnswer { get; init; }
+
+    /// <summary>The defaults, with the dialog answer taken from the environment.</summary>
+    public static NativeHostOptions FromEnvironment() => new() { DialogAutoAnswer = Native.DialogAutoAnswer.FromEnvironment() };
+}
