@@ -42,7 +42,8 @@ internal static class TemplateInstantiator
         }
         catch (Exception ex)
         {
-            foreach (var obj in top)
+            // Parents come before their children, so destroying in order takes whole subtrees.
+            foreach (var (_, obj, _, _) in created)
             {
                 EngineObject.DestroyImmediate(obj);
             }
