@@ -15,6 +15,12 @@ public static class NetworkHelper
 
     private const string Separator = "&&";
 
+    /// <summary>The network type; the native side is asked only while the engine reports the internet reachable.</summary>
+    public static NetworkType GetNetWorkType() =>
+        Engine.Application.InternetReachability == Engine.NetworkReachability.NotReachable
+            ? NetworkType.NT_NONE
+            : (NetworkType)Platform.Native.NativeHost.Current.GetNetworkType();
+
     /// <summary>The host text to connect to and its address family for <paramref name="serverIp"/>.</summary>
     public static void GetIPType(string serverIp, out string newServerIp, out AddressFamily mIPType)
     {
