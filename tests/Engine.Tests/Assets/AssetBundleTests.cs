@@ -116,6 +116,14 @@ public sealed class AssetBundleTests : IDisposable
         Progress(t, missing);
         Assert.Null(missing.Asset);
 
+        // A bundle unloaded while a request reads from it ends the request empty.
+        var other = AssetBundle.LoadFromMemory(Common("other").ToArray())!;
+        var cut = other.LoadAssetAsync<Material>(Root + "Materials/Tint.mat");
+        t.Frames(1);
+        other.Unload(false);
+        Progress(t, cut);
+        Assert.Null(cut.Asset);
+
         Asset? seen = null;
         var host = new SceneObject("host").AddComponent<Host>();
         host.StartRoutine(Wait());
