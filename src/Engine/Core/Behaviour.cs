@@ -118,6 +118,33 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A trigger pair with one of this object's colliders began (see <see cref="Physics"/>).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>A trigger pair with one of this object's colliders lasted another fixed step.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>A trigger pair with one of this object's colliders ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     /// <summary>Runs one callback; an exception is reported and does not leave this method.</summary>
     internal void Invoke(LifeEvent e, bool flag = false)
     {

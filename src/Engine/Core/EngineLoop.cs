@@ -1,11 +1,14 @@
+using Engine.Events;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine;
 
 /// <summary>
-/// The frame loop. It owns the scenes, the renderer and the clock. One frame: main-thread queue,
-/// scene operations, Start of new components, fixed steps, Update, routines, LateUpdate, rendering,
+/// The frame loop. It owns the scenes, the renderer and the clock. One frame: input, main-thread queue,
+/// scene operations, Start of new components, fixed steps (each followed by the physics step), interface
+/// events, Update, routines, LateUpdate, rendering,
 /// end-of-frame routines, end-of-frame destruction. Only one loop exists at a time; it is reachable
 /// through <see cref="Current"/> and disposing it clears every static state it set.
 /// </summary>
@@ -13,6 +16,7 @@ public sealed class EngineLoop : IDisposable
 {
     private static EngineLoop? s_current;
     private readonly List<(EngineObject Target, double Due)> _pendingDestroys = [];
+    private IInputSource? _input;
     private bool _hasFocus;
     private bool _isMinimized;
     private bool _quitDelivered;
@@ -32,6 +36,7 @@ public sealed class EngineLoop : IDisposable
         s_current = this;
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager();
+        EventSystem = new EventSystem(this);
         _hasFocus = Renderer.HasFocus;
         _isMinimized = Renderer.IsMinimized;
         Application.IsFocused = _hasFocus;
@@ -47,6 +52,19 @@ public sealed class EngineLoop : IDisposable
 
     public SceneManager Scenes { get; }
 
+    /// <summary>
+    /// The input the event system and <see cref="InputState"/> read: the renderer's own when it has one
+    /// (a window), unless another source is set here (scripted input for a headless run).
+    /// </summary>
+    public IInputSource? Input
+    {
+        get => _input ?? Renderer as IInputSource;
+        set => _input = value;
+    }
+
+    /// <summary>Turns the input into interface events each frame, before Update.</summary>
+    public EventSystem EventSystem { get; }
+
     /// <summary>The draw list of the last rendered frame.</summary>
     public DrawList? LastFrame { get; private set; }
 
@@ -55,6 +73,10 @@ public sealed class EngineLoop : IDisposable
     internal BehaviourList Behaviours { get; } = new();
 
     internal RoutineScheduler Routines { get; }
+
+    internal InputFrame InputFrame { get; } = new();
+
+    internal PhysicsWorld PhysicsWorld { get; } = new();
 
     public static EngineLoop RequireCurrent() =>
         s_current ?? throw new InvalidOperationException("No engine loop is running.");
@@ -65,10 +87,12 @@ public sealed class EngineLoop : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         AdvanceTime();
         PollWindowState();
+        ReadInput();
         MainThreadQueue.Drain();
         Scenes.StepOperations();
         RunStarts();
         RunFixedSteps();
+        RunEvents();
         RunPhase(LifeEvent.Update);
         Routines.StepWaiting();
         RunPhase(LifeEvent.LateUpdate);
@@ -182,6 +206,7 @@ public sealed class EngineLoop : IDisposable
         {
             _disposed = true;
             Behaviours.Clear();
+            PhysicsWorld.Clear();
             _pendingDestroys.Clear();
             MainThreadQueue.Clear();
             Application.ResetRunState();
@@ -250,11 +275,49 @@ public sealed class EngineLoop : IDisposable
             {
                 t.FixedTime += t.FixedDeltaTime;
                 RunPhase(LifeEvent.FixedUpdate);
+                StepPhysics();
             }
         }
         finally
         {
             t.InFixedStep = false;
+        }
+    }
+
+    private void ReadInput()
+    {
+        try
+        {
+            InputFrame.Begin(Input);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            InputFrame.Begin(null);
+        }
+    }
+
+    private void StepPhysics()
+    {
+        try
+        {
+            PhysicsWorld.Step();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private void RunEvents()
+    {
+        try
+        {
+            EventSystem.Process(InputFrame);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
         }
     }
 

@@ -1,0 +1,7 @@
+namespace Engine.Events;
+
+/// <summary>The object stopped being the selected one.</summary>
+public interface IDeselectHandler : IEventHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

@@ -1,0 +1,153 @@
+namespace Engine;
+
+/// <summary>
+/// The colliders of one loop and their trigger pairs. <see cref="Step"/> runs after the FixedUpdate of
+/// every fixed step. Trigger callbacks go to the behaviours of each collider's object and, when it is
+/// another object, of the object of its body; every awakened behaviour there hears them, enabled or not,
+/// while its object is active.
+/// </summary>
+internal sealed class PhysicsWorld
+{
+    private readonly TriggerTracker<Collider, ColliderShape> _triggers = new();
+    private readonly TriggerTracker<Collider2D, Shape2D> _triggers2D = new();
+
+    public ColliderRegistry<Collider> Colliders { get; } = new();
+
+    public ColliderRegistry<Collider2D> Colliders2D { get; } = new();
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public void Step()
+    {
+        Step3D();
+        Step2D();
+    }
+
+    public void Clear()
+    {
+        Colliders.Clear();
+        Colliders2D.Clear();
+        _triggers.Clear();
+        _triggers2D.Clear();
+    }
+
+    private void Step3D()
+    {
+        if (Colliders.Count == 0 && _triggers.PairCount == 0)
+        {
+            return;
+        }
+
+        var colliders = Colliders.Snapshot();
+        var triggers = new bool[colliders.Length];
+        var bodies = new Component?[colliders.Length];
+        var shapes = new ColliderShape[colliders.Length];
+        for (var i = 0; i < colliders.Length; i++)
+        {
+            triggers[i] = colliders[i].IsTrigger;
+            bodies[i] = colliders[i].AttachedRigidbody;
+            shapes[i] = colliders[i].WorldShape();
+        }
+
+        _triggers.Step(colliders, triggers, bodies, shapes, static (a, b) => ShapeMath.Overlap(a, b), Deliver);
+    }
+
+    private void Step2D()
+    {
+        if (Colliders2D.Count == 0 && _triggers2D.PairCount == 0)
+        {
+            return;
+        }
+
+        var colliders = Colliders2D.Snapshot();
+        var triggers = new bool[colliders.Length];
+        var bodies = new Component?[colliders.Length];
+        var shapes = new Shape2D[colliders.Length];
+        for (var i = 0; i < colliders.Length; i++)
+        {
+            triggers[i] = colliders[i].IsTrigger;
+            bodies[i] = colliders[i].AttachedRigidbody;
+            shapes[i] = colliders[i].WorldShape();
+        }
+
+        _triggers2D.Step(colliders, triggers, bodies, shapes, static (a, b) => ShapeMath2D.Overlap(a, b), Deliver2D);
+    }
+
+    private static void Deliver(TriggerPhase phase, Collider self, Collider other)
+    {
+        if (!self.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        foreach (var b in Receivers(self, self.AttachedRigidbody))
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay: b.OnTriggerStay(other); break;
+                    case TriggerPhase.Exit: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    private static void Deliver2D(TriggerPhase phase, Collider2D self, Collider2D other)
+    {
+        if (!self.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        foreach (var b in Receivers(self, self.AttachedRigidbody))
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: b.OnTriggerEnter2D(other); break;
+                    case TriggerPhase.Stay: b.OnTriggerStay2D(other); break;
+                    case TriggerPhase.Exit: b.OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    private static List<Behaviour> Receivers(Component collider, Component? body)
+    {
+        var list = new List<Behaviour>();
+        Add(collider.SceneObject, list);
+        if (body is not null && !ReferenceEquals(body.SceneObject, collider.SceneObject))
+        {
+            Add(body.SceneObject, list);
+        }
+
+        return list;
+
+        static void Add(SceneObject obj, List<Behaviour> into)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            foreach (var b in obj.GetComponents<Behaviour>())
+            {
+                if (b.Awakened)
+                {
+                    into.Add(b);
+                }
+            }
+        }
+    }
+}
