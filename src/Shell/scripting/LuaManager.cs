@@ -1,0 +1,342 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Base;
+using Engine;
+using Platform.Scripting;
+using Platform.Zip;
+using Shell.Resources;
+using Shell.Scripting;
+using Tarn.Lua;
+
+/// <summary>
+/// The script host: owns the virtual machine, the opened script package and the opened data package,
+/// runs the main module, binds <see cref="HostCallLuaFunctions"/>, starts and ends the game script, serves
+/// data and descriptor files, and turns the first error logged in the start-up window into a repair
+/// restart. Main thread only, except <see cref="OnErrorLog"/>.
+/// </summary>
+public sealed class LuaManager : Singleton<LuaManager>
+{
+    public const string ScriptPackagePath = "Install/Unpackage/Lua.bin";
+    public const string DataPackagePath = "Install/Unpackage/Data.bin";
+    public const string LaunchObjectName = "Launch";
+    public const string LaunchSceneName = "Launch";
+
+    /// <summary>Repair restarts the host starts in one process before it stops and says why.</summary>
+    public const int MaxRepairRestartsPerProcess = 1;
+
+    private const string NotFoundFormat = "file: {0} not find!";
+
+    private static int s_repairRestarts;
+
+    private readonly Dictionary<string, long> _zipEntrys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _dataEntrys = new(StringComparer.Ordinal);
+    private ScriptVm? _luaenv;
+    private ZipArchiveReader? _zipFile;
+    private ZipArchiveReader? _dataFile;
+    private int _isLuaStarting;
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Restarts the game client when one exists and says so; the game client sets it while it lives.
+    /// Null, or false from it, means there is no game client.
+    /// </summary>
+    public static Func<bool>? RestartGameClient { get; set; }
+
+    /// <summary>Repair restarts started in this process.</summary>
+    public static int RepairRestarts => Volatile.Read(ref s_repairRestarts);
+
+    /// <summary>The virtual machine, or null: set by a successful <see cref="Init"/>, emptied by a failed one and by <see cref="Release"/>.</summary>
+#pragma warning disable IDE1006 // the host's field keeps its name: the scripts and the components read it so
+    public ScriptVm? luaenv => _luaenv;
+#pragma warning restore IDE1006
+
+    /// <summary>True while the start-up window is open.</summary>
+    public bool IsLuaStarting => Volatile.Read(ref _isLuaStarting) != 0;
+
+    /// <summary>The builtin "pbc" module of the current machine, for registering descriptor sets from C#.</summary>
+    public PbcModule? Pbc { get; private set; }
+
+    /// <summary>Builds the machine over the script package and runs the main module, given quoted ("'Lua.Main'").</summary>
+    public bool Init(string luamain)
+    {
+        ArgumentNullException.ThrowIfNull(luamain);
+        Volatile.Write(ref _isLuaStarting, 0);
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        var watch = Stopwatch.StartNew();
+        if (_luaenv is not null)
+        {
+            // A machine left running would be lost with its references: end it first.
+            Release();
+        }
+
+        CloseScriptPackage();
+        try
+        {
+            var stored = ResourceLoader.LoadUnpackageResBuffer(ScriptPackagePath)
+                ?? throw new FileNotFoundException("the script package cannot be read", ScriptPackagePath);
+            OpenPackage(stored, out _zipFile, _zipEntrys);
+
+            _luaenv = new ScriptVm();
+            ScriptTypeExposure.Register(_luaenv);
+            Pbc = PbcModule.Install(_luaenv);
+            _luaenv.SetModuleSource(ModuleSource);
+            _luaenv.DoString("require " + luamain, "chunk");
+            HostCallLuaFunctions.Init(_luaenv);
+        }
+        catch (Exception e)
+        {
+            DisposeMachine();
+            Debugger.LogError("LuaManager Init fail! Use time : " + Milliseconds(watch) + " ms");
+            Debugger.LogException(e);
+            StoredSettings.SetInt(GameLaunch.FixGameClientKey, 1);
+            StoredSettings.Save();
+            return false;
+        }
+
+        Debugger.Log("LuaManager Init success! Use time : " + Milliseconds(watch) + " ms", true);
+        return true;
+    }
+
+    /// <summary>Opens the start-up window and calls "StartLuaGame"; a script error or a missing function is thrown to the caller.</summary>
+    public void Start()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Volatile.Write(ref _isLuaStarting, 1);
+        var vm = _luaenv ?? throw new InvalidOperationException("LuaManager.Start: the script host has no virtual machine");
+        using var start = vm.GetFunction("StartLuaGame")
+            ?? throw new InvalidOperationException("LuaManager.Start: the scripts define no function StartLuaGame");
+        start.Call();
+    }
+
+    /// <summary>Calls "EndGame", closes both packages and disposes the machine; nothing at all without a machine.</summary>
+    public void Release()
+    {
+        var vm = _luaenv;
+        if (vm is null)
+        {
+            return;
+        }
+
+        try
+        {
+            using var endGame = vm.GetFunction("EndGame");
+            endGame?.Call();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+        }
+
+        CloseScriptPackage();
+        CloseDataPackage();
+        DisposeMachine();
+    }
+
+    /// <summary>The module loader: module "a.b.c" is the entry "a/b/c.lua", looked up lowercased.</summary>
+    public byte[]? LuaLoader(ref string filepath)
+    {
+        var name = EntryName(filepath);
+        if (!_zipEntrys.TryGetValue(name.ToLowerInvariant(), out var index) || _zipFile is null)
+        {
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, NotFoundFormat, name));
+            return null;
+        }
+
+        return _zipFile.ReadAllBytes((int)index);
+    }
+
+    /// <summary>A descriptor file of the script package, by its path (lowercased, nothing else changed).</summary>
+    public byte[]? LoadPbFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!_zipEntrys.TryGetValue(path.ToLowerInvariant(), out var index) || _zipFile is null)
+        {
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, NotFoundFormat, path));
+            return null;
+        }
+
+        return _zipFile.ReadAllBytes((int)index);
+    }
+
+    /// <summary>Opens (or reopens) the data package; a missing or damaged package is thrown to the caller, with none left open.</summary>
+    public void LoadConfigBinFile()
+    {
+        CloseDataPackage();
+        var stored = ResourceLoader.LoadUnpackageResBuffer(DataPackagePath)
+            ?? throw new FileNotFoundException("the data package cannot be read", DataPackagePath);
+        OpenPackage(stored, out _dataFile, _dataEntrys);
+    }
+
+    /// <summary>The data file "Data/" + name + ".bytes", or null (with a warning).</summary>
+    public byte[]? LoadConfigFile(string filename) => ReadData(DataFileName(filename));
+
+    /// <summary>The current language's variant of a data file when the package has one, else the plain file.</summary>
+    public byte[]? LoadLanguageConfigFile(string filename)
+    {
+        var name = DataFileName(filename);
+        var language = ResourceManager.Language;
+        if (!string.IsNullOrEmpty(language))
+        {
+            var variant = "Data/Language_" + language + "/" + filename + ".bytes";
+            if (_dataEntrys.ContainsKey(variant.ToLowerInvariant()))
+            {
+                name = variant;
+            }
+        }
+
+        return ReadData(name);
+    }
+
+    /// <summary>Closes the start-up window (the self-update has begun).</summary>
+    public void StartUpdate() => Volatile.Write(ref _isLuaStarting, 0);
+
+    /// <summary>
+    /// The logging facility's error callback, on whichever thread logged. Only the first error of a start-up
+    /// window acts; what it does touches the engine, so it runs on the main thread (at once when called
+    /// there, else at the next frame).
+    /// </summary>
+    public void OnErrorLog()
+    {
+        if (Interlocked.Exchange(ref _isLuaStarting, 0) == 0)
+        {
+            return;
+        }
+
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            RepairAfterError();
+        }
+        else
+        {
+            MainThreadQueue.Post(RepairAfterError);
+        }
+    }
+
+    /// <summary>The repair restart of the launch: a frame later, the launch object goes off and on again.</summary>
+    public IEnumerator RestartGameLaunch(SceneObject launch)
+    {
+        ArgumentNullException.ThrowIfNull(launch);
+        yield return null;
+        launch.SetActive(false);
+        Release();
+        UnloadBundles();
+        launch.SetActive(true);
+    }
+
+    /// <summary>Module "a.b.c" → "a/b/c.lua": every dot becomes a "/".</summary>
+    internal static string EntryName(string moduleName) => moduleName.Replace('.', '/') + ".lua";
+
+    /// <summary>Back to a new process's state; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        var host = Instance;
+        host.DisposeMachine();
+        host.CloseScriptPackage();
+        host.CloseDataPackage();
+        ResetInstance();
+        s_repairRestarts = 0;
+        RestartGameClient = null;
+        HostCallLuaFunctions.Clear();
+    }
+
+    private ScriptChunk? ModuleSource(string moduleName)
+    {
+        var name = moduleName;
+        var bytes = LuaLoader(ref name);
+        return bytes is null ? null : new ScriptChunk(bytes, EntryName(moduleName));
+    }
+
+    private void RepairAfterError()
+    {
+        try
+        {
+            StoredSettings.SetInt(GameLaunch.RestartTimesKey, 0);
+            StoredSettings.SetInt(GameLaunch.FixGameClientKey, 1);
+            StoredSettings.Save();
+            if (Interlocked.Increment(ref s_repairRestarts) > MaxRepairRestartsPerProcess)
+            {
+                Debugger.LogWarning(
+                    "LuaManager: no repair restart: the client was already restarted for repair in this process, "
+                    + "and the error came back; the repair flag stays set for the next start");
+                return;
+            }
+
+            var launch = SceneObject.Find(LaunchObjectName);
+            var component = launch?.GetComponent<GameLaunch>();
+            if (launch is not null && component is { IsActiveAndEnabled: true })
+            {
+                component.StartRoutine(RestartGameLaunch(launch));
+                return;
+            }
+
+            if (RestartGameClient?.Invoke() == true)
+            {
+                return;
+            }
+
+            LoadLaunchScene();
+        }
+        catch (Exception e)
+        {
+            // The window is closed now, so this does not come back here.
+            Debugger.LogException(e);
+        }
+    }
+
+    // PENDING: the resource manager's bundle unloading and the scene loader.
+    private static void UnloadBundles()
+    {
+    }
+
+    private static void LoadLaunchScene() => SceneManager.Current.LoadScene(LaunchSceneName);
+
+    private byte[]? ReadData(string name)
+    {
+        if (!_dataEntrys.TryGetValue(name.ToLowerInvariant(), out var index) || _dataFile is null)
+        {
+            Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, NotFoundFormat, name));
+            return null;
+        }
+
+        return _dataFile.ReadAllBytes((int)index);
+    }
+
+    private static string DataFileName(string filename) => "Data/" + filename + ".bytes";
+
+    private static void OpenPackage(byte[] stored, out ZipArchiveReader? reader, Dictionary<string, long> entries)
+    {
+        var package = ContentPackage.Open(stored, Rc4.key);
+        reader = package.Reader;
+        foreach (var (name, index) in package.Entries)
+        {
+            entries[name] = index;
+        }
+    }
+
+    private void CloseScriptPackage()
+    {
+        _zipFile?.Dispose();
+        _zipFile = null;
+        _zipEntrys.Clear();
+    }
+
+    private void CloseDataPackage()
+    {
+        _dataFile?.Dispose();
+        _dataFile = null;
+        _dataEntrys.Clear();
+    }
+
+    private void DisposeMachine()
+    {
+        HostCallLuaFunctions.Clear();
+        Pbc = null;
+        var vm = _luaenv;
+        _luaenv = null;
+        vm?.Dispose();
+    }
+
+    private static string Milliseconds(Stopwatch watch) =>
+        watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture);
+}
