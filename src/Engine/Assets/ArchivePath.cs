@@ -29,12 +29,32 @@ internal static class ArchivePath
         return false;
     }
 
+    private static readonly Lock s_gate = new();
+
+    /// <summary>The directory of the archive read last: bundles are opened one after another from the same package.</summary>
+    private static (string Path, long Length, DateTime Written, Dictionary<string, StoredZipEntry> Entries)? s_last;
+
     /// <summary>The byte range of a stored entry inside an archive file.</summary>
     /// <exception cref="InvalidDataException">No such entry, or it is compressed.</exception>
     public static (long Offset, long Length) FindEntry(string archive, string entryName)
     {
         using var source = new FileRangeByteSource(archive, 0, -1);
-        var zip = StoredZipReader.Open(source);
+        var full = Path.GetFullPath(archive);
+        var written = File.GetLastWriteTimeUtc(full);
+        StoredZipReader zip;
+        lock (s_gate)
+        {
+            if (s_last is { } last && last.Path == full && last.Length == source.Length && last.Written == written)
+            {
+                zip = new StoredZipReader(source, last.Entries);
+            }
+            else
+            {
+                zip = StoredZipReader.Open(source);
+                s_last = (full, source.Length, written, zip.Directory);
+            }
+        }
+
         if (!zip.TryFind(entryName, out var entry))
         {
             var match = zip.Entries.FirstOrDefault(e => string.Equals(e.Name, entryName, StringComparison.OrdinalIgnoreCase));

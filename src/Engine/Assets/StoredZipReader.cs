@@ -21,13 +21,16 @@ internal sealed class StoredZipReader
     private readonly ByteSource _source;
     private readonly Dictionary<string, StoredZipEntry> _entries;
 
-    private StoredZipReader(ByteSource source, Dictionary<string, StoredZipEntry> entries)
+    internal StoredZipReader(ByteSource source, Dictionary<string, StoredZipEntry> entries)
     {
         _source = source;
         _entries = entries;
     }
 
     public IReadOnlyCollection<StoredZipEntry> Entries => _entries.Values;
+
+    /// <summary>The directory by entry name, to reuse with another source over the same archive.</summary>
+    internal Dictionary<string, StoredZipEntry> Directory => _entries;
 
     /// <exception cref="InvalidDataException">The data is not a zip archive this reader understands.</exception>
     public static StoredZipReader Open(ByteSource source)

@@ -195,6 +195,10 @@ public sealed class AssetBundleTests : IDisposable
         Assert.False(weak.IsAlive);
         Assert.Same(held, bundle.LoadAsset<TextAsset>(Root + "Config/Hello.txt"));
         Assert.NotNull(bundle.LoadAsset<Texture2D>(Root + "UI/Icons/Star.png"));
+
+        EngineObject.DestroyImmediate(held);
+        Assert.False(held.IsAlive);
+        Assert.NotSame(held, bundle.LoadAsset<TextAsset>(Root + "Config/Hello.txt"));
     }
 
     [Theory]
@@ -269,8 +273,9 @@ public sealed class AssetBundleTests : IDisposable
                 return AssetBundle.LoadFromFile(path, 100, bundle.Length);
             case "archive":
                 var outer = Path.Combine(_dir, "package.zip");
-                File.WriteAllBytes(outer, Zip(("AndroidManifest.xml", Utf8("<manifest/>")), ("assets/res/b.ab", bundle)));
-                return AssetBundle.LoadFromFile(outer + "!assets/res/b.ab");
+                File.WriteAllBytes(outer, Zip(("AndroidManifest.xml", Utf8("<manifest/>")), ("assets/res/a.ab", Common("a").ToArray()), ("assets/res/b.ab", bundle)));
+                Assert.Equal("a", AssetBundle.LoadFromFile(outer + "!assets/res/a.ab")?.Name);
+                return AssetBundle.LoadFromFile(outer + "!/assets/res/b.ab");
             default:
                 return AssetBundle.LoadFromMemory(bundle);
         }
