@@ -16,10 +16,10 @@ public sealed record NativeHostOptions
     public Func<long> UsedMemoryBytes { get; init; } = () => Environment.WorkingSet;
 
     /// <summary>
-    /// The pointer and keys the dialogs read; by default those of the running loop's renderer when it has
-    /// any (the window does, the null renderer does not).
+    /// The pointer and keys the dialogs read; by default the running loop's input: the source set on it
+    /// (scripted input in a headless run), else the window's own. The null renderer has none.
     /// </summary>
-    public Func<IInputSource?> Input { get; init; } = () => EngineLoop.Current?.Renderer as IInputSource;
+    public Func<IInputSource?> Input { get; init; } = () => EngineLoop.Current?.Input;
 
     /// <summary>Use the desktop's clipboard while a window is open.</summary>
     public bool UseSystemClipboard { get; init; } = true;

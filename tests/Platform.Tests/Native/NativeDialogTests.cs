@@ -58,6 +58,22 @@ public sealed class NativeDialogTests
     }
 
     [Fact]
+    public void By_default_the_dialog_reads_the_loops_input_scripted_in_a_headless_run()
+    {
+        using var bed = new NativeBed(o => o with { Input = new NativeHostOptions().Input });
+        var scripted = new ScriptedInput();
+        bed.Loop.Input = scripted;
+        bed.Host.ShowNativeDialog(8, "T", "M", "OK", "Cancel");
+        var cancel = bed.Host.Dialogs.ButtonRect(false)!.Value;
+        scripted.MoveTo(cancel.X + 5, cancel.Y + 5);
+        scripted.Press();
+        scripted.Release();
+        bed.Frames(2);
+
+        Assert.Equal(["NativeDialog|1|8"], bed.Receiver.Texts);
+    }
+
+    [Fact]
     public void Buttons_lie_inside_the_window_and_apart()
     {
         using var bed = new NativeBed();
