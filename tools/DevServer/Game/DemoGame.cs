@@ -52,6 +52,7 @@ public sealed class DemoGame
                     Chat(session, ChatSend.Parser.ParseFrom(envelope.Body));
                     break;
                 case MsgId.EchoRequest:
+                    _log.Write("game", $"{session.Label}: echo of {envelope.Body.Length} bytes");
                     session.Enqueue(Frame(MsgId.EchoReply, envelope.Body));
                     break;
                 case MsgId.LogoutRequest:
@@ -139,6 +140,7 @@ public sealed class DemoGame
             return;
         }
 
+        _log.Write("game", $"{session.Label}: chat of {request.Text.Length} characters");
         lock (_broadcastLock)
         {
             var message = new ChatMessage { Seq = ++_chatSeq, UserId = session.UserId, UserName = session.UserName, Text = request.Text };

@@ -166,6 +166,10 @@ public class UDPClient
 
                     receiver.Handler?.Handle(from, buffer, count);
                 }
+                catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionReset && receiver.Running)
+                {
+                    // Some stacks report an earlier datagram's unreachable port here; it is no fault of ours.
+                }
                 catch (Exception ex)
                 {
                     if (!receiver.Running)
