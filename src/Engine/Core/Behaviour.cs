@@ -119,30 +119,51 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>A trigger pair with one of this object's colliders began (see <see cref="Physics"/>).</summary>
-    protected internal virtual void OnTriggerEnter(Collider other)
+    protected virtual void OnTriggerEnter(Collider other)
     {
     }
 
     /// <summary>A trigger pair with one of this object's colliders lasted another fixed step.</summary>
-    protected internal virtual void OnTriggerStay(Collider other)
+    protected virtual void OnTriggerStay(Collider other)
     {
     }
 
     /// <summary>A trigger pair with one of this object's colliders ended.</summary>
-    protected internal virtual void OnTriggerExit(Collider other)
+    protected virtual void OnTriggerExit(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerEnter2D(Collider2D other)
+    protected virtual void OnTriggerEnter2D(Collider2D other)
     {
     }
 
-    protected internal virtual void OnTriggerStay2D(Collider2D other)
+    protected virtual void OnTriggerStay2D(Collider2D other)
     {
     }
 
-    protected internal virtual void OnTriggerExit2D(Collider2D other)
+    protected virtual void OnTriggerExit2D(Collider2D other)
     {
+    }
+
+    /// <summary>Calls the trigger callback of the phase; an exception goes to the caller.</summary>
+    internal void RaiseTrigger(TriggerPhase phase, Collider other)
+    {
+        switch (phase)
+        {
+            case TriggerPhase.Enter: OnTriggerEnter(other); break;
+            case TriggerPhase.Stay: OnTriggerStay(other); break;
+            case TriggerPhase.Exit: OnTriggerExit(other); break;
+        }
+    }
+
+    internal void RaiseTrigger2D(TriggerPhase phase, Collider2D other)
+    {
+        switch (phase)
+        {
+            case TriggerPhase.Enter: OnTriggerEnter2D(other); break;
+            case TriggerPhase.Stay: OnTriggerStay2D(other); break;
+            case TriggerPhase.Exit: OnTriggerExit2D(other); break;
+        }
     }
 
     /// <summary>Runs one callback; an exception is reported and does not leave this method.</summary>

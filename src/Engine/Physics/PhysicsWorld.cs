@@ -84,12 +84,7 @@ internal sealed class PhysicsWorld
         {
             try
             {
-                switch (phase)
-                {
-                    case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay: b.OnTriggerStay(other); break;
-                    case TriggerPhase.Exit: b.OnTriggerExit(other); break;
-                }
+                b.RaiseTrigger(phase, other);
             }
             catch (Exception ex)
             {
@@ -109,12 +104,7 @@ internal sealed class PhysicsWorld
         {
             try
             {
-                switch (phase)
-                {
-                    case TriggerPhase.Enter: b.OnTriggerEnter2D(other); break;
-                    case TriggerPhase.Stay: b.OnTriggerStay2D(other); break;
-                    case TriggerPhase.Exit: b.OnTriggerExit2D(other); break;
-                }
+                b.RaiseTrigger2D(phase, other);
             }
             catch (Exception ex)
             {
