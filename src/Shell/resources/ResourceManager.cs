@@ -629,5 +629,8 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         _decodeKey = null;
         IsLuaDebug = false;
         IsTestPatch = false;
+        _UIMaterialGray = null;
+        _TextMaterialGray = null;
+        _SpriteMaterialGray = null;
     }
 }

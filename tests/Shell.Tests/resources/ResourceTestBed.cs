@@ -1,6 +1,7 @@
 using System.Text;
 using Base;
 using Engine;
+using Engine.Assets;
 using Packer.Packing;
 using Platform.Zip;
 using Shell.Resources;
@@ -78,7 +79,7 @@ public sealed class ResourceTestBed : IDisposable
     public PackResult Pack(byte[]? infoDat = null)
     {
         ReopenPackage();
-        Packed = new ContentPacker().Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output, InfoDat = infoDat });
+        Packed = new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output, InfoDat = infoDat });
         ReopenPackage();
         return Packed;
     }
@@ -103,6 +104,7 @@ public sealed class ResourceTestBed : IDisposable
     /// <summary>Forgets the manager and the archive indexes, as a new start of the client would.</summary>
     public void Restart()
     {
+        AssetBundle.UnloadAllAssetBundles(false);
         ResourceManager.ResetForTests();
         ResourceLoader.ResetForTests();
         ReopenPackage();
@@ -117,6 +119,34 @@ public sealed class ResourceTestBed : IDisposable
         {
             Loop.RunFrame();
         }
+    }
+
+    /// <summary>The bundles open now, by name (the packer names each bundle by its key), in the order they were opened.</summary>
+    public static string[] OpenBundles() => [.. AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name)];
+
+    /// <summary>The shipped entry of a resource bundle inside the install package.</summary>
+    public static string ShippedEntry(string path)
+    {
+        var key = ResourceNaming.Key(path);
+        return "assets/GameResources/" + ResourceNaming.FileName(key, "");
+    }
+
+    /// <summary>Rewrites the install package with one entry replaced (null: removed).</summary>
+    public void ReplaceShipped(string entryName, byte[]? content)
+    {
+        var entries = new List<KeyValuePair<string, byte[]>>();
+        using (var zip = ZipArchiveReader.Open(InstallPackage.Path))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.IsFile && entry.Name != InstallPackageManifest.FileName)
+                {
+                    entries.Add(new(entry.Name, entry.Name == entryName ? content! : zip.ReadAllBytes(entry.Index)));
+                }
+            }
+        }
+
+        WritePackage(entries.Where(e => e.Value is not null));
     }
 
     /// <summary>The local copy's full path of a catalogued resource.</summary>
@@ -146,8 +176,12 @@ public sealed class ResourceTestBed : IDisposable
 
     private static void ResetStatics()
     {
+        AssetBundle.UnloadAllAssetBundles(false);
         ResourceManager.ResetForTests();
         ResourceLoader.ResetForTests();
+        ResourceRoutines.ResetForTests();
+        SceneAsyncLoader.ResetForTests();
+        AssertBundleAsyncLoader.Now = () => DateTime.Now;
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         StoredSettings.Reset();

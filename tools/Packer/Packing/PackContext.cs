@@ -56,9 +56,10 @@ public sealed class PackContext
 
     /// <summary>
     /// Catalogues a resource and ships it in the install package: under its own path (recorded in the path map)
-    /// or under its key's file name.
+    /// or under its key's file name. <paramref name="shipped"/>, when given, is what the package holds instead of
+    /// <paramref name="content"/> (an enciphered copy); the catalogue describes <paramref name="content"/>.
     /// </summary>
-    public string AddResource(string path, byte[] content, ResourceType type, string suffix, bool shipUnderPath, IEnumerable<string>? depends = null)
+    public string AddResource(string path, byte[] content, ResourceType type, string suffix, bool shipUnderPath, IEnumerable<string>? depends = null, byte[]? shipped = null)
     {
         var key = ResourceNaming.Key(path);
         if (Catalogue.TryGetValue(key, out var existing))
@@ -91,7 +92,7 @@ public sealed class PackContext
             shippedName = ResourceNaming.FileName(key, suffix);
         }
 
-        AddInstallEntry(ContentLayout.StreamingPrefix + ResourceRoot + shippedName, content);
+        AddInstallEntry(ContentLayout.StreamingPrefix + ResourceRoot + shippedName, shipped ?? content);
         return key;
     }
 

@@ -25,7 +25,10 @@ public static class PackerCommandLine
                             data/Language_en/Items.bytes its "en" variant
           raw/**            raw resources, catalogued by their path under raw/ (a path containing
                             "Optional" is optional, others are installed) and shipped under that path
-          bundles/**        asset bundles (not built yet by this packer)
+          bundles/**        asset bundles, one per file, catalogued by its path under bundles/ (a folder
+                            named "*.bundle" is one bundle of every file below it); assets are named
+                            "Assets/GameResources/" + path, and a JSON asset (.prefab, .scene, .mat,
+                            .sprite, .atlas, .json) naming another bundle's asset depends on that bundle
           assets/**         copied as they are under "assets/" in the install package
 
         Output folder:
@@ -42,6 +45,8 @@ public static class PackerCommandLine
                               assets/setting.txt, assets/root.txt
                               assets/<root>/NewResourceList.ab, paths.ab, info.dat
                               assets/<root>/Install/Unpackage/Lua.bin, Data.bin, raw resources by path
+                              assets/<root>/<k2>/<key>.ab  the bundles, under their key (k2: its first
+                                                  two characters), enciphered with info.dat when given
                               assets/** from the content folder
 
         The same content gives byte-identical output on every run.
@@ -90,7 +95,7 @@ public static class PackerCommandLine
                 PackageFileName = apk ?? Shell.Resources.InstallPackage.DefaultFileName,
                 InfoDat = infoDat is null ? null : ReadInfoDat(infoDat),
             };
-            var result = new ContentPacker().Pack(options);
+            var result = new ContentPacker(new AssetBundleBuilder()).Pack(options);
             foreach (var warning in result.Warnings)
             {
                 error.WriteLine("packer: warning: " + warning);

@@ -1,0 +1,18 @@
+using Engine.Assets;
+
+namespace Base;
+
+/// <summary>The shared record of one frame-stepped bundle load: the bundle once loaded, and the progress so far.</summary>
+public class AssertBundleAsyncLoader
+{
+    /// <summary>The local time the time-sliced load measures its slices by; tests replace it.</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
+    /// <summary>The requested bundle once it is loaded; null until then and after a failure. Never a dependency's.</summary>
+    public AssetBundle? assetBundle;
+
+    /// <summary>0 to 1.</summary>
+    public float progress;
+
+    public DateTime lastUpdateTime = Now();
+}
