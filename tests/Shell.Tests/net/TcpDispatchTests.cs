@@ -185,7 +185,15 @@ public sealed class TcpDispatchTests : IDisposable
 
         // The old peer keeps talking while the client is on a new connection.
         var second = Connect();
-        first.Send(WireFrames.Server("stale again"u8));
+        try
+        {
+            first.Send(WireFrames.Server("stale again"u8));
+        }
+        catch (SocketException)
+        {
+            // The closed client may already have reset the old connection.
+        }
+
         second.Send(WireFrames.Server("fresh"u8));
         NetWait.Pump(Client, () => _harness.Count == 1, "the fresh frame");
         _harness.RunOnce();
