@@ -186,8 +186,8 @@ public sealed class EventSystem
         p.PressPosition = p.Position;
         p.PointerPressRaycast = p.PointerCurrentRaycast;
 
-        // The press selects the selectable it lands on, or clears the selection.
-        var selectable = EventDispatcher.FindHandler<ISelectHandler>(over);
+        // The press selects the control it lands on, or clears the selection.
+        var selectable = FindSelectable(over);
         if (!ReferenceEquals(selectable, SelectedObject))
         {
             SetSelectedObject(selectable, p);
@@ -343,6 +343,23 @@ public sealed class EventSystem
                 hovered.Add(o);
             }
         }
+    }
+
+    /// <summary>The nearest object from <paramref name="start"/> up with an enabled, interactable <see cref="ISelectable"/>.</summary>
+    private static SceneObject? FindSelectable(SceneObject? start)
+    {
+        for (var t = start?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.GetComponents<ISelectable>())
+            {
+                if (c is not Behaviour { IsActiveAndEnabled: false } && c.IsInteractable)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static void Exit(PointerEventData p, SceneObject o)

@@ -173,17 +173,26 @@ public sealed class PointerEventTests
         s.Image("a", 0, 0, 50, 50, record: false).SceneObject.AddComponent<SelectRecorder>().Trace = s.Trace;
         s.Image("b", 100, 0, 50, 50, record: false).SceneObject.AddComponent<SelectRecorder>().Trace = s.Trace;
         s.Image("plain", 200, 0, 50, 50);
+        s.Image("listener", 0, 100, 50, 50, record: false).SceneObject.AddComponent<SelectListener>().Trace = s.Trace;
+        var locked = s.Image("locked", 100, 100, 50, 50, record: false).SceneObject.AddComponent<SelectRecorder>();
+        locked.Trace = s.Trace;
+        locked.IsInteractable = false;
         var events = s.Loop.Loop.EventSystem;
 
         s.Click(10, 10);
         Assert.Same(SceneObject.Find("a"), events.SelectedObject);
+        s.Click(10, 110); // a select listener that is no control is not selected by a press
+        Assert.Null(events.SelectedObject);
         s.Click(110, 10);
-        s.Click(210, 10); // a graphic that is not selectable clears the selection too
+        s.Click(110, 110); // a control that is not interactable is passed by
+        Assert.Null(events.SelectedObject);
+        s.Click(110, 10);
+        s.Click(210, 10); // nor is a plain graphic
 
         Assert.Null(events.SelectedObject);
         var trace = s.Take();
         Assert.Equal(
-            ["a.Select", "a.Deselect", "b.Select", "b.Deselect"],
+            ["a.Select", "a.Deselect", "b.Select", "b.Deselect", "b.Select", "b.Deselect"],
             trace.Where(e => e.EndsWith(".Select", StringComparison.Ordinal) || e.EndsWith(".Deselect", StringComparison.Ordinal)));
         Assert.Contains("a.UpdateSelected", trace);
     }
