@@ -141,9 +141,23 @@ internal sealed class ClrBridge
         int top = state.GetTop();
         for (int index = Math.Max(1, top - results + 1); index <= top; index++)
         {
-            if (state.Type(index) == LuaType.UserData)
+            if (state.Type(index) == LuaType.UserData && !UnwrapReference(state, index))
                 PatchMetatableOf(state, index);
         }
+    }
+
+    // A script value held from C# (a ScriptObject or ScriptFunction result, field or property) reaches the
+    // script as that value, not as a wrapper object.
+    private static bool UnwrapReference(LuaState state, int index)
+    {
+        var vm = ScriptVm.FromState(state.Handle);
+        if (vm.ReadObject(state, index) is not ScriptReference reference || !ReferenceEquals(reference.Vm, vm) || reference.IsDisposed)
+            return false;
+        vm.PushReference(reference.Reference);
+        if (state.Handle != vm.RawState.Handle)
+            vm.RawState.XMove(state, 1);
+        state.Replace(index);
+        return true;
     }
 
     private static void PatchMetatableOf(LuaState state, int index)

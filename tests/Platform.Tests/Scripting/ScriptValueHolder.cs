@@ -1,0 +1,19 @@
+using Platform.Scripting;
+
+namespace Platform.Tests.Scripting;
+
+/// <summary>Hands script values held from C# back to scripts: as a result, a field and a property.</summary>
+public sealed class ScriptValueHolder
+{
+    public static ScriptValueHolder? Current { get; set; }
+
+    public ScriptObject? Table;
+
+    public ScriptFunction? Function { get; set; }
+
+    public object? Boxed => Table;
+
+    public static ScriptObject? GetTable() => Current?.Table;
+
+    public static ScriptFunction? GetFunction() => Current?.Function;
+}
