@@ -25,7 +25,7 @@ public static class Physics
 
     private static PhysicsWorld? World => EngineLoop.Current?.PhysicsWorld;
 
-    /// <summary>Whether ray casts and overlap queries see trigger colliders (true by default).</summary>
+    /// <summary>Whether ray casts and overlap queries see trigger colliders; kept by the running loop, true by default.</summary>
     public static bool QueriesHitTriggers
     {
         get => World?.QueriesHitTriggers ?? true;
