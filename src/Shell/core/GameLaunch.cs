@@ -287,8 +287,9 @@ public sealed class GameLaunch : Behaviour
             {
                 bytes = File.ReadAllBytes(local);
             }
-            else
+            else if (StreamingAssetLoad.ExistsFile(LaunchImageName))
             {
+                // Asked only when present: the picture is optional, and a missing file read is logged as an error.
                 using var shipped = StreamingAssetLoad.GetFile(LaunchImageName);
                 if (shipped is not null)
                 {

@@ -35,12 +35,14 @@ public static class GameLaunchLogUpload
         var form = new MultipartFormDataContent();
         var text = new StringContent(country);
 
-        // A plain form field, as a browser sends it: no content type of its own.
+        // A plain form field, as a browser sends it: no content type of its own, quoted names.
         text.Headers.ContentType = null;
-        form.Add(text, CountryField);
+        text.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = Quoted(CountryField) };
+        form.Add(text);
         var upfile = new ByteArrayContent(file);
         upfile.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-        form.Add(upfile, FileField, saveName);
+        upfile.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = Quoted(FileField), FileName = Quoted(saveName) };
+        form.Add(upfile);
         return form;
     }
 
@@ -66,4 +68,6 @@ public static class GameLaunchLogUpload
             }
         });
     }
+
+    private static string Quoted(string value) => "\"" + value.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 }

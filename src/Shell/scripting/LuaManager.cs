@@ -254,7 +254,7 @@ public sealed class LuaManager : Singleton<LuaManager>
             StoredSettings.SetInt(GameLaunch.RestartTimesKey, 0);
             StoredSettings.SetInt(GameLaunch.FixGameClientKey, 1);
             StoredSettings.Save();
-            if (Interlocked.Increment(ref s_repairRestarts) > MaxRepairRestartsPerProcess)
+            if (s_repairRestarts >= MaxRepairRestartsPerProcess)
             {
                 Debugger.LogWarning(
                     "LuaManager: no repair restart: the client was already restarted for repair in this process, "
@@ -262,6 +262,7 @@ public sealed class LuaManager : Singleton<LuaManager>
                 return;
             }
 
+            Interlocked.Increment(ref s_repairRestarts);
             var launch = SceneObject.Find(LaunchObjectName);
             var component = launch?.GetComponent<GameLaunch>();
             if (launch is not null && component is { IsActiveAndEnabled: true })
