@@ -220,7 +220,8 @@ public sealed class LuaManager : Singleton<LuaManager>
         yield return null;
         launch.SetActive(false);
         Release();
-        UnloadBundles();
+        ResourceManager.Instance.ClearLoadedAssetBundles();
+        ResourceManager.UnloadUnusedAssets();
         launch.SetActive(true);
     }
 
@@ -276,7 +277,9 @@ public sealed class LuaManager : Singleton<LuaManager>
                 return;
             }
 
-            LoadLaunchScene();
+            ResourceManager.Instance.ClearLoadedAssetBundles();
+            SceneLoader.LoadScene(LaunchSceneName);
+            ResourceManager.UnloadUnusedAssets();
         }
         catch (Exception e)
         {
@@ -284,13 +287,6 @@ public sealed class LuaManager : Singleton<LuaManager>
             Debugger.LogException(e);
         }
     }
-
-    // PENDING: the resource manager's bundle unloading and the scene loader.
-    private static void UnloadBundles()
-    {
-    }
-
-    private static void LoadLaunchScene() => SceneManager.Current.LoadScene(LaunchSceneName);
 
     private byte[]? ReadData(string name)
     {
