@@ -1,13 +1,15 @@
 namespace Engine;
 
 /// <summary>
-/// Names of the 32 object layers and masks built from them. Layers 0 "Default", 2 "Ignore Raycast" and
-/// 5 "UI" are named from the start; a game names the others it uses.
+/// Names of the 32 object layers and masks built from them. Layers 0 "Default", 1 "TransparentFX",
+/// 2 "Ignore Raycast", 4 "Water" and 5 "UI" are named from the start; a game names the others it uses.
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
+    public const int TransparentFX = 1;
     public const int IgnoreRaycast = 2;
+    public const int Water = 4;
     public const int UI = 5;
 
     private static readonly Lock s_gate = new();
@@ -84,7 +86,9 @@ public static class Layers
         var names = new string[32];
         Array.Fill(names, string.Empty);
         names[Default] = "Default";
+        names[TransparentFX] = "TransparentFX";
         names[IgnoreRaycast] = "Ignore Raycast";
+        names[Water] = "Water";
         names[UI] = "UI";
         return names;
     }
