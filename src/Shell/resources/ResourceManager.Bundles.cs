@@ -335,6 +335,8 @@ public sealed partial class ResourceManager
                 var request = ChooseFile(key, entry) is { } file ? LoadAssetBundleFileAsync(file.Path, file.IsStreaming) : null;
                 if (request is not null)
                 {
+                    // Recorded however this routine ends: a load ended with its host still opens the bundle.
+                    request.Completed += done => Adopt(key, ((AssetBundleCreateRequest)done).AssetBundle);
                     yield return request;
                     while (!request.IsDone)
                     {
@@ -370,6 +372,15 @@ public sealed partial class ResourceManager
         finally
         {
             trail.Leave(key);
+        }
+    }
+
+    /// <summary>Records a bundle an asynchronous open produced, unless its key already has an open one.</summary>
+    private void Adopt(string key, AssetBundle? bundle)
+    {
+        if (bundle is { IsLoaded: true } && !TryGetLoaded(key, out _))
+        {
+            AddLoadedAssetBundle(key, bundle);
         }
     }
 

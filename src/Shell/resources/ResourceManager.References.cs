@@ -134,6 +134,10 @@ public sealed partial class ResourceManager
         GC.Collect();
     }
 
+    /// <summary>How many references (dead ones included) are recorded under <paramref name="key"/>: assets, scene objects.</summary>
+    internal (int Assets, int Instances) CountReferences(string key) =>
+        (_resourceReferences.TryGetValue(key, out var a) ? a.Count : 0, _instanceReferences.TryGetValue(key, out var i) ? i.Count : 0);
+
     /// <summary>The keys of the bundles recorded now.</summary>
     internal IReadOnlyCollection<string> LoadedBundleKeys => _loadedAssetBundles.Keys;
 

@@ -24,6 +24,7 @@ public class SceneAsyncLoader : IDisposable
     private string? _assetKey;
     private string? _pinnedKey;
     private float _lastShowProgress;
+    private bool _refused;
 
     public SceneAsyncLoader(string name, bool additive)
     {
@@ -40,18 +41,23 @@ public class SceneAsyncLoader : IDisposable
     {
         get
         {
-            var scene = _async?.Progress ?? 0f;
-            var p = _assetLoader is not null ? BundleShare * _assetLoader.progress + (_async is not null ? (1f - BundleShare) * scene : 0f) : scene;
+            var scene = _refused ? 1f : _async?.Progress ?? 0f;
+            var p = _assetLoader is not null ? BundleShare * _assetLoader.progress + (_async is not null || _refused ? (1f - BundleShare) * scene : 0f) : scene;
             _lastShowProgress = Math.Max(_lastShowProgress, p);
             return _lastShowProgress;
         }
     }
 
-    /// <summary>True once the engine's scene load is done.</summary>
+    /// <summary>True once the engine's scene load is done, or once the engine refused to start it (no such scene).</summary>
     public bool IsDone
     {
         get
         {
+            if (_refused)
+            {
+                return true;
+            }
+
             if (_async is not { IsDone: true })
             {
                 return false;
@@ -100,6 +106,8 @@ public class SceneAsyncLoader : IDisposable
             }
             else
             {
+                // The engine has no such scene: the load is over, and a caller polling for it must not wait forever.
+                _refused = true;
                 ReleasePin();
             }
         }
