@@ -1,9 +1,13 @@
 using Engine;
 using Engine.Rendering;
+using Shell.Resources;
 
 namespace Client;
 
-/// <summary>Sets up the folders, picks the window or the headless renderer and runs the frame loop.</summary>
+/// <summary>
+/// Sets up the install package, the application facts and the folders, picks the window or the headless
+/// renderer, and runs the frame loop from the launch scene.
+/// </summary>
 public static class ClientApp
 {
     public const int ExitNoDisplay = 3;
@@ -20,6 +24,7 @@ public static class ClientApp
             return 2;
         }
 
+        UsePackage(options.PackagePath, output);
         if (options.DataDir is not null)
         {
             Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
@@ -42,29 +47,52 @@ public static class ClientApp
             renderer = new RaylibRenderer(new RaylibRendererOptions { Title = Application.ProductName });
         }
 
-        using var loop = new EngineLoop(renderer);
-        BootScene.Register(loop.Scenes);
-        loop.Scenes.LoadScene(BootScene.Name);
-        var frames = loop.Run(options.Frames);
-        output.WriteLine($"Client: ran {frames} frames");
-
-        if (options.ScreenshotPath is { } shot)
+        try
         {
-            if (!renderer.IsWindowed)
-            {
-                output.WriteLine("Client: headless run, nothing was drawn: no screenshot written");
-            }
-            else if (renderer.TryCaptureLastFrame(Path.GetFullPath(shot)))
-            {
-                output.WriteLine($"Client: screenshot written to {shot}");
-            }
-            else
-            {
-                error.WriteLine("Client: no frame to capture");
-                return 1;
-            }
+            using var loop = new EngineLoop(renderer);
+            GameLaunchScene.Register(loop.Scenes);
+            loop.Scenes.LoadScene(GameLaunchScene.Name);
+            var frames = loop.Run(options.Frames);
+            output.WriteLine($"Client: ran {frames} frames");
+            return options.ScreenshotPath is { } shot ? Capture(renderer, shot, output, error) : 0;
+        }
+        finally
+        {
+            // The writer threads are background threads: what they still hold is written now or lost.
+            Debugger.Flush(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    /// <summary>Points the shell at the install package and takes the identifier and version from its manifest.</summary>
+    private static void UsePackage(string? path, TextWriter output)
+    {
+        InstallPackage.Path = Path.GetFullPath(path ?? InstallPackage.Path);
+        var manifest = InstallPackage.Manifest;
+        if (manifest == InstallPackageManifest.None)
+        {
+            output.WriteLine($"Client: no readable install package at {InstallPackage.Path}; the launch will report it");
+            return;
         }
 
-        return 0;
+        Application.Identifier = manifest.Identifier;
+        Application.Version = manifest.VersionName;
+    }
+
+    private static int Capture(IRenderer renderer, string shot, TextWriter output, TextWriter error)
+    {
+        if (!renderer.IsWindowed)
+        {
+            output.WriteLine("Client: headless run, nothing was drawn: no screenshot written");
+            return 0;
+        }
+
+        if (renderer.TryCaptureLastFrame(Path.GetFullPath(shot)))
+        {
+            output.WriteLine($"Client: screenshot written to {shot}");
+            return 0;
+        }
+
+        error.WriteLine("Client: no frame to capture");
+        return 1;
     }
 }

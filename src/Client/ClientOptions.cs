@@ -19,7 +19,7 @@ public sealed record ClientOptions
           --frames N           quit after N frames
           --screenshot FILE    write the last frame as PNG (needs a window)
           --data-dir DIR       the writable data folder (default $XDG_DATA_HOME/<identifier>)
-          --package FILE       the install package (default: beside the program)
+          --package FILE       the install package (default: game.apk beside the program)
           --help               show this text
         """;
 

@@ -1,4 +1,7 @@
 using Client;
+using Engine;
+using Platform.Zip;
+using Shell.Resources;
 
 namespace Client.Tests;
 
@@ -35,5 +38,31 @@ public class ClientAppTests
         var code = ClientApp.Run(new ClientOptions { Headless = true, Frames = 1, PackagePath = "/nonexistent/game.apk" }, TextWriter.Null, error);
         Assert.Equal(2, code);
         Assert.Contains("does not exist", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThePackagesManifestGivesTheIdentifierAndTheVersion()
+    {
+        var dir = Directory.CreateTempSubdirectory("client-test-");
+        try
+        {
+            var package = Path.Combine(dir.FullName, "game.apk");
+            using (var zip = new ZipArchiveWriter(File.Create(package)))
+            {
+                zip.AddFile(InstallPackageManifest.FileName, new InstallPackageManifest("com.example.tune", 7, "7.1").ToJson());
+            }
+
+            var code = ClientApp.Run(new ClientOptions { Headless = true, Frames = 2, DataDir = Path.Combine(dir.FullName, "data"), PackagePath = package }, TextWriter.Null, TextWriter.Null);
+
+            Assert.Equal(0, code);
+            Assert.Equal("com.example.tune", Application.Identifier);
+            Assert.Equal("7.1", Application.Version);
+            Assert.Equal(Path.GetFullPath(package), InstallPackage.Path);
+        }
+        finally
+        {
+            Application.Reset();
+            dir.Delete(true);
+        }
     }
 }

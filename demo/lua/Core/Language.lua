@@ -1,0 +1,59 @@
+-- Texts by key from the data file "Language" (Data/Language.bytes, or its variant for the current
+-- language): one "KEY = text" a line, "#" starts a comment line, "\n" in a text is a line break.
+
+local Language = {}
+local texts
+local dataOpened = false
+
+-- The shell hands data files over as byte arrays; this turns one into a Lua string, byte for byte.
+local function toText(bytes)
+    if bytes == nil then
+        return nil
+    end
+    local parts, chunk = {}, {}
+    for i = 0, bytes.Length - 1 do
+        chunk[#chunk + 1] = bytes[i]
+        if #chunk == 1024 then
+            parts[#parts + 1] = string.char(table.unpack(chunk))
+            chunk = {}
+        end
+    end
+    if #chunk > 0 then
+        parts[#parts + 1] = string.char(table.unpack(chunk))
+    end
+    return table.concat(parts)
+end
+
+local function openData()
+    if not dataOpened then
+        LuaManager.Instance:LoadConfigBinFile()
+        dataOpened = true
+    end
+end
+
+-- A data file of the current language as text, or nil when the data package lacks it.
+function Language.ReadText(name)
+    openData()
+    return toText(LuaManager.Instance:LoadLanguageConfigFile(name))
+end
+
+function Language.Load()
+    texts = {}
+    local text = Language.ReadText('Language') or ''
+    for line in (text .. '\n'):gmatch('(.-)\r?\n') do
+        local key, value = line:match('^%s*([%w_]+)%s*=%s*(.-)%s*$')
+        if key ~= nil and line:sub(1, 1) ~= '#' then
+            texts[key] = (value:gsub('\\n', '\n'))
+        end
+    end
+end
+
+-- The text of a key; the key itself when there is none.
+function Language.Get(key)
+    if texts == nil then
+        Language.Load()
+    end
+    return texts[key] or key
+end
+
+return Language
