@@ -16,6 +16,7 @@ namespace Shell.Tests.Resources;
 public sealed class ResourceTestBed : IDisposable
 {
     private readonly DebuggerScope _log = new();
+    private readonly List<(string Text, LogKind Kind)> _engine = [];
     private EngineLoop? _loop;
 
     public ResourceTestBed()
@@ -25,6 +26,7 @@ public sealed class ResourceTestBed : IDisposable
         Output = Path.Combine(Root, "out");
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Content);
+        EngineLog.MessageReceivedThreaded += OnEngineMessage;
         ResetStatics();
         Application.PersistentDataPath = Persistent;
         InstallPackage.StorageFolder = Path.Combine(Root, "storage");
@@ -51,6 +53,18 @@ public sealed class ResourceTestBed : IDisposable
 
     public PackResult? Packed { get; private set; }
 
+    /// <summary>The engine's own warnings, errors and exceptions so far.</summary>
+    public IReadOnlyList<string> EngineProblems
+    {
+        get
+        {
+            lock (_engine)
+            {
+                return [.. _engine.Where(e => e.Kind is not LogKind.Log).Select(e => e.Text)];
+            }
+        }
+    }
+
     public ResourceTestBed With(string relative, string text) => With(relative, Encoding.UTF8.GetBytes(text));
 
     public ResourceTestBed With(string relative, byte[] bytes)
@@ -76,10 +90,10 @@ public sealed class ResourceTestBed : IDisposable
     }
 
     /// <summary>Packs the content folder with the packer's own classes and points the client at the result.</summary>
-    public PackResult Pack(byte[]? infoDat = null)
+    public PackResult Pack(byte[]? infoDat = null, string? contentFolder = null)
     {
         ReopenPackage();
-        Packed = new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output, InfoDat = infoDat });
+        Packed = new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = contentFolder ?? Content, OutputFolder = Output, InfoDat = infoDat });
         ReopenPackage();
         return Packed;
     }
@@ -188,8 +202,17 @@ public sealed class ResourceTestBed : IDisposable
         Downloader.downloadType = 0;
     }
 
+    private void OnEngineMessage(string text, string stack, LogKind kind)
+    {
+        lock (_engine)
+        {
+            _engine.Add((text, kind));
+        }
+    }
+
     public void Dispose()
     {
+        EngineLog.MessageReceivedThreaded -= OnEngineMessage;
         _loop?.Dispose();
         ResetStatics();
         Application.Reset();
