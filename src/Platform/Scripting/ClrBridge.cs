@@ -250,7 +250,7 @@ internal sealed class ClrBridge
     private static string? CheckMemberAccess(LuaState state, GuardKind kind)
     {
         string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
-        if (kind == GuardKind.GetMember && name == "GetType")
+        if (kind == GuardKind.GetMember && name == "GetType" && !DeclaresStaticGetType(state))
             return "member 'GetType' is not open to scripts";
         if (state.Type(1) != LuaType.UserData)
             return null;
@@ -259,6 +259,12 @@ internal sealed class ClrBridge
             return $"member '{name}' of a reflection object is not open to scripts";
         return null;
     }
+
+    // A registered class may name one of its own static methods GetType; objects still cannot be asked for theirs.
+    private static bool DeclaresStaticGetType(LuaState state) =>
+        state.Type(1) == LuaType.UserData
+        && ScriptVm.FromState(state.Handle).ReadObject(state, 1) is NLua.ProxyType proxy
+        && proxy.UnderlyingSystemType.GetMember("GetType", MemberTypes.Method, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).Length > 0;
 
     private static bool IsReflectionObject(object? value) =>
         value is MemberInfo or Assembly or Module or ParameterInfo or MethodBody or System.Runtime.Loader.AssemblyLoadContext or AppDomain;

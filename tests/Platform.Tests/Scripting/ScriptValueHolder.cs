@@ -16,4 +16,7 @@ public sealed class ScriptValueHolder
     public static ScriptObject? GetTable() => Current?.Table;
 
     public static ScriptFunction? GetFunction() => Current?.Function;
+
+    /// <summary>A static method of this name stays callable; asking an object for its type does not.</summary>
+    public static string GetType(string name) => "type " + name;
 }

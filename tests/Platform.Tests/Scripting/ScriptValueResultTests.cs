@@ -34,6 +34,13 @@ public sealed class ScriptValueResultTests : IDisposable
     }
 
     [Fact]
+    public void AClassMayDeclareAStaticGetTypeWhileObjectsStillHideTheirs()
+    {
+        Assert.Equal("type x", _vm.DoString("return Platform.Tests.Scripting.ScriptValueHolder.GetType('x')", "check")[0]);
+        Assert.Throws<ScriptException>(() => _vm.DoString("return holder:GetType()", "check"));
+    }
+
+    [Fact]
     public void ADisposedReferenceStaysAnObject()
     {
         ScriptValueHolder.Current!.Table!.Dispose();
