@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Launch;
+
+/// <summary>Runs the desktop client as its own process, the way a player starts it, and collects what it printed.</summary>
+public static class ClientProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>Runs the client with the arguments; <paramref name="environment"/> adds variables. Killed after two minutes.</summary>
+    public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool underVirtualScreen = false)
+    {
+        var client = Path.Combine(AppContext.BaseDirectory, "Client.dll");
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underVirtualScreen)
+        {
+            start.FileName = "xvfb-run";
+            foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost() })
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+        else
+        {
+            start.FileName = DotnetHost();
+        }
+
+        start.ArgumentList.Add(client);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not end within two minutes: " + output.Result + error.Result);
+        }
+
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Whether a window can be shown: a display, or a virtual screen to run under.</summary>
+    public static bool CanShowWindow(out bool underVirtualScreen)
+    {
+        underVirtualScreen = false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return true;
+        }
+
+        underVirtualScreen = OnPath("xvfb-run");
+        return underVirtualScreen;
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+}
