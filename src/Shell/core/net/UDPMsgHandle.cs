@@ -24,6 +24,9 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
         set => _client = value;
     }
 
+    /// <summary>The registered receiver of checked datagrams, or null.</summary>
+    public IUDPHandle? Handler => _msgHandle;
+
     /// <summary>Makes <paramref name="handle"/> the single receiver of checked datagrams; null detaches it.</summary>
     public void SetHangle(IUDPHandle? handle) => _msgHandle = handle;
 

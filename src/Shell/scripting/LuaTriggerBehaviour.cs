@@ -1,0 +1,53 @@
+using Engine;
+using Platform.Scripting;
+
+/// <summary>
+/// A script-backed component that also forwards its object's trigger events to the script object; a 2D
+/// trigger event goes to the same script method as the 3D one of its kind.
+/// </summary>
+public class LuaTriggerBehaviour : LuaBehaviour
+{
+#pragma warning disable IDE1006 // the content and the scripts know these fields by these names
+    public LuaBehaviourFunc1? luaOnTriggerEnter;
+    public LuaBehaviourFunc1? luaOnTriggerExit;
+    public LuaBehaviourFunc1? luaOnTriggerStay;
+
+    // No script method is bound to these: other code may set them. The engine reports no collisions
+    // (only triggers), so nothing calls them yet.
+    public LuaBehaviourFunc1? luaOnCollisionEnter;
+    public LuaBehaviourFunc1? luaOnCollisionExit;
+    public LuaBehaviourFunc1? luaOnCollisionStay;
+#pragma warning restore IDE1006
+
+    protected LuaTriggerBehaviour()
+    {
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Call(luaOnTriggerEnter, other);
+
+    protected override void OnTriggerExit(Collider other) => Call(luaOnTriggerExit, other);
+
+    protected override void OnTriggerStay(Collider other) => Call(luaOnTriggerStay, other);
+
+    protected override void OnTriggerEnter2D(Collider2D other) => Call(luaOnTriggerEnter, other);
+
+    protected override void OnTriggerExit2D(Collider2D other) => Call(luaOnTriggerExit, other);
+
+    protected override void OnTriggerStay2D(Collider2D other) => Call(luaOnTriggerStay, other);
+
+    protected override void BindSlots(ScriptObject obj)
+    {
+        base.BindSlots(obj);
+        luaOnTriggerEnter = Bind<LuaBehaviourFunc1>(obj, "OnTriggerEnter");
+        luaOnTriggerExit = Bind<LuaBehaviourFunc1>(obj, "OnTriggerExit");
+        luaOnTriggerStay = Bind<LuaBehaviourFunc1>(obj, "OnTriggerStay");
+    }
+
+    protected override void ClearSlots()
+    {
+        base.ClearSlots();
+        luaOnTriggerEnter = null;
+        luaOnTriggerExit = null;
+        luaOnTriggerStay = null;
+    }
+}
