@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Base;
 using Packer.Packing;
 using Shell.Resources;
 
@@ -40,26 +39,8 @@ public sealed class DemoContent : IDisposable
 
     public string Read(string relative) => File.ReadAllText(Path.Combine(Content, relative));
 
-    /// <summary>Packs the content; launch resources the content lacks get small raw stand-ins, so that the resource manager starts.</summary>
-    public void Pack()
-    {
-        new ContentPacker().Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
-        var catalogue = ResourceManager.LoadResourceDatas(Path.Combine(Output, "NewResourceList.ab"));
-        var missing = ResourceManager.RequiredResourcePaths
-            .Where(path => catalogue is null || !catalogue.Resources.ContainsKey(ResourceNaming.Key(path)))
-            .ToList();
-        if (missing.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var path in missing)
-        {
-            With("raw/" + path, "stand-in for " + path);
-        }
-
-        new ContentPacker().Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
-    }
+    /// <summary>Packs the content with the packer's own classes, bundles included.</summary>
+    public void Pack() => new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
 
     /// <summary>The client's arguments for a headless run of some frames on this package and data folder.</summary>
     public string[] HeadlessRun(int frames) =>

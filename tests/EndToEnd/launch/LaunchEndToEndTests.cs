@@ -24,7 +24,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         {
             var result = ClientProcess.Run(_demo.HeadlessRun(20), answer);
             Assert.True(result.ExitCode == 0, result.Output + result.Error);
-            Assert.Contains("demo: StartLuaGame", File.ReadAllText(_demo.LogFile), StringComparison.Ordinal);
+            var runLog = File.ReadAllText(_demo.LogFile);
+            Assert.Contains("demo: StartLuaGame", runLog, StringComparison.Ordinal);
+            Assert.DoesNotContain("[ERROR]", runLog, StringComparison.Ordinal);
+            Assert.DoesNotContain("[EXCEPTION]", runLog, StringComparison.Ordinal);
             Assert.Equal(run, Settings().GetInt("GAME_CLIENT_RESTART_TIMES"));
         }
 

@@ -25,6 +25,7 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal(SleepTimeout.NeverSleep, Application.SleepTimeout);
         Assert.True(Bed.Host.IsLuaStarting);
         Assert.Single(EngineObject.FindObjectsOfType<NativeInterfaceHelper>());
+        Assert.Equal(Time.FrameCount, Interlocked.Read(ref Debugger.frameCount));
         Assert.Empty(Bed.Errors);
     }
 

@@ -63,7 +63,9 @@ public sealed class ScriptHostTestBed : IDisposable
 
     public LuaManager Host => LuaManager.Instance;
 
-    public EngineLoop Loop => _loop ??= new EngineLoop(clock: new ManualClock());
+    public ManualClock Clock { get; } = new();
+
+    public EngineLoop Loop => _loop ??= new EngineLoop(clock: Clock);
 
     /// <summary>Every message logged, as the viewer hook saw it.</summary>
     public IReadOnlyList<(string Text, string Stack, LogKind Kind)> Lines => _log.Hook;
@@ -71,6 +73,19 @@ public sealed class ScriptHostTestBed : IDisposable
     public IEnumerable<string> Errors => Lines.Where(l => l.Kind is LogKind.Error or LogKind.Exception).Select(l => l.Text);
 
     public IEnumerable<string> Warnings => Lines.Where(l => l.Kind is LogKind.Warning).Select(l => l.Text);
+
+    /// <summary>Copies a content folder into this one, replacing files of the same name.</summary>
+    public ScriptHostTestBed WithContentOf(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Content, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+
+        return this;
+    }
 
     public ScriptHostTestBed With(string relative, string text) => With(relative, Encoding.UTF8.GetBytes(text));
 
@@ -90,7 +105,7 @@ public sealed class ScriptHostTestBed : IDisposable
     {
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
-        var result = new ContentPacker().Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
+        var result = new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         InstallPackage.Path = InstallPackage.Path;

@@ -1,0 +1,89 @@
+using System.Runtime.CompilerServices;
+using Base;
+using Engine;
+using Engine.UI;
+using Shell.Tests.Scripting;
+using Tarn.Lua;
+
+namespace Shell.Tests.Launch;
+
+/// <summary>The demo game (demo/), packed and launched: the launch picture, then the first screen of its scripts.</summary>
+[Collection(ScriptHostCollection.Name)]
+public sealed class DemoLaunchTests : IDisposable
+{
+    private readonly ScriptHostTestBed _bed = new(requiredResources: false);
+
+    public DemoLaunchTests() => _bed.WithContentOf(DemoFolder());
+
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void TheLaunchPictureIsHeldAMomentThenTheFirstScreenShows()
+    {
+        Launch();
+
+        var picture = SceneObject.Find("Launch/RawImage")!.GetComponent<RawImage>()!.Texture;
+        Assert.Equal(GameLaunch.LaunchImageName, picture?.Name);
+        var curtain = SceneObject.Find("DemoCurtain/Picture");
+        Assert.Same(picture, curtain?.GetComponent<RawImage>()!.Texture);
+        Assert.Equal("舞蹈演示", Text("DemoScreen/Title"));
+        Assert.Equal("欢迎来到演示游戏。", Text("DemoScreen/Line1"));
+        Assert.Equal("脚本已启动", Text("DemoScreen/Line2"));
+
+        for (var i = 0; i < 20; i++)
+        {
+            _bed.Clock.Advance(0.1);
+            _bed.Frames(1);
+        }
+
+        Assert.Null(SceneObject.Find("DemoCurtain"));
+        Assert.NotNull(SceneObject.Find("DemoScreen/Title"));
+        Assert.True(!_bed.Errors.Any() && !_bed.Warnings.Any(), string.Join("\n", _bed.Errors.Concat(_bed.Warnings)));
+    }
+
+    [Fact]
+    public void TheTextsComeFromTheDataPackageInTheCurrentLanguage()
+    {
+        ResourceManager.Language = "en";
+        Launch();
+
+        Assert.Equal("Dance Demo", Text("DemoScreen/Title"));
+        Assert.Equal("Welcome to the demo.", Text("DemoScreen/Line1"));
+        Assert.Equal("OK", HostCallLuaFunctions.CallGetLanguage("COMMON_OK"));
+        Assert.Equal("NO_SUCH_KEY", HostCallLuaFunctions.CallGetLanguage("NO_SUCH_KEY"));
+        Assert.Equal("", HostCallLuaFunctions.CallGetGatewayUrl());
+        Assert.Equal("", HostCallLuaFunctions.CallGetGatewayStr("gateway"));
+    }
+
+    [Fact]
+    public void TheScriptsMakeTheGameObjectAndEndTheirScreenOnRelease()
+    {
+        Launch();
+
+        using var game = HostCallLuaFunctions.CallNewLuaObject("Game", "the client");
+        Assert.Equal("the client", game!.GetValue("client"));
+        Assert.NotNull(game.GetFunction("Update"));
+        HostCallLuaFunctions.CallDispatchServerMsg([1, 2, 3]);
+        Assert.True(_bed.Logged("demo: server message of 3 bytes"));
+
+        _bed.Host.Release();
+        _bed.Frames(1);
+
+        Assert.True(_bed.Logged("demo: EndGame"));
+        Assert.Null(SceneObject.Find("DemoScreen"));
+        Assert.Null(SceneObject.Find("DemoCurtain"));
+    }
+
+    private void Launch()
+    {
+        _bed.Pack();
+        GameLaunchScene.Register(_bed.Loop.Scenes);
+        _bed.Loop.Scenes.LoadScene(GameLaunchScene.Name);
+        _bed.FramesUntil(() => _bed.Logged("demo: StartLuaGame"), what: "the demo's StartLuaGame");
+    }
+
+    private static string? Text(string path) => SceneObject.Find(path)?.GetComponent<Text>()?.Content;
+
+    private static string DemoFolder([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "demo"));
+}
