@@ -75,7 +75,14 @@ public sealed partial class ResourceManager
             {
                 if (ExistsShipped(assetFile))
                 {
-                    return HasDecodeKey ? AssetBundle.LoadFromMemoryAsync(ReadDeciphered(assetFile)) : AssetBundle.LoadFromFileAsync(ShippedBundlePath(assetFile));
+                    if (HasDecodeKey)
+                    {
+                        return AssetBundle.LoadFromMemoryAsync(ReadDeciphered(assetFile));
+                    }
+
+                    return TryLocateShipped(assetFile, out var archive, out var offset, out var length)
+                        ? AssetBundle.LoadFromFileAsync(archive, offset, length)
+                        : AssetBundle.LoadFromMemoryAsync(ReadShipped(assetFile));
                 }
             }
             catch (Exception e)
@@ -436,7 +443,14 @@ public sealed partial class ResourceManager
             return null;
         }
 
-        return HasDecodeKey ? AssetBundle.LoadFromMemory(ReadDeciphered(assetFile)) : AssetBundle.LoadFromFile(ShippedBundlePath(assetFile));
+        if (HasDecodeKey)
+        {
+            return AssetBundle.LoadFromMemory(ReadDeciphered(assetFile));
+        }
+
+        return TryLocateShipped(assetFile, out var archive, out var offset, out var length)
+            ? AssetBundle.LoadFromFile(archive, offset, length)
+            : AssetBundle.LoadFromMemory(ReadShipped(assetFile));
     }
 
     private static bool ExistsShipped(string assetFile)
@@ -445,18 +459,52 @@ public sealed partial class ResourceManager
         return ObbAssetLoad.ExistsFile(entry) || StreamingAssetLoad.ExistsFile(entry);
     }
 
-    /// <summary>The engine's path of a stored entry inside the expansion file or the install package: "archive!entry".</summary>
-    private static string ShippedBundlePath(string assetFile)
+    /// <summary>
+    /// Where a shipped file's bytes lie, stored, inside the expansion file (asked first) or the install package,
+    /// from the indexes already open, so that the bundle is read in place. False for a compressed entry.
+    /// </summary>
+    private static bool TryLocateShipped(string assetFile, out string archive, out long offset, out long length)
     {
         var entry = StreamingPath + assetFile;
         return ObbAssetLoad.ExistsFile(entry)
-            ? GoogleObbPath.GetMainObbPath() + "!" + entry
-            : InstallPackage.Path + "!assets/" + entry;
+            ? Locate(ObbAssetLoad.ApkFile, entry, out archive, out offset, out length)
+            : Locate(StreamingAssetLoad.ApkFile, "assets/" + entry, out archive, out offset, out length);
+    }
+
+    private static bool Locate(AssetZip? zip, string name, out string archive, out long offset, out long length)
+    {
+        archive = "";
+        offset = length = 0;
+        if (zip?.mZipfile is not { Path: { } path } reader || !zip.mZipEntrys.TryGetValue(name.ToLowerInvariant(), out var index))
+        {
+            return false;
+        }
+
+        var found = reader.Entries[(int)index];
+        if (!found.IsStored || found.IsEncrypted)
+        {
+            return false;
+        }
+
+        archive = path;
+        offset = reader.GetDataOffset((int)index);
+        length = found.CompressedSize;
+        return true;
     }
 
     /// <summary>The whole shipped entry, read into one array and deciphered in place with the decode key.</summary>
     /// <exception cref="IOException">The entry cannot be read.</exception>
     private static byte[] ReadDeciphered(string assetFile)
+    {
+        var bytes = ReadShipped(assetFile);
+        var key = _decodeKey!;
+        Rc4.rc4_go(ref bytes, bytes, bytes.Length, key, key.Length, 1);
+        return bytes;
+    }
+
+    /// <summary>The whole shipped entry in one array.</summary>
+    /// <exception cref="IOException">The entry cannot be read.</exception>
+    private static byte[] ReadShipped(string assetFile)
     {
         using var stream = GetStreamingFile(assetFile) ?? throw new IOException("the shipped file " + assetFile + " cannot be opened");
         byte[] bytes;
@@ -472,8 +520,6 @@ public sealed partial class ResourceManager
             bytes = buffer.ToArray();
         }
 
-        var key = _decodeKey!;
-        Rc4.rc4_go(ref bytes, bytes, bytes.Length, key, key.Length, 1);
         return bytes;
     }
 }

@@ -25,7 +25,7 @@ public sealed partial class ResourceManager
     /// <summary>Records a bundle under its key, replacing a previous one.</summary>
     public void AddLoadedAssetBundle(string key, AssetBundle bundle) => _loadedAssetBundles[key] = bundle;
 
-    /// <summary>Appends a weak reference to an asset taken from the bundle of <paramref name="key"/> (null is recorded too).</summary>
+    /// <summary>Records a weak reference to an asset taken from the bundle of <paramref name="key"/> (null is recorded too, once).</summary>
     public void AddResourceReference(string? key, object? obj) => Add(_resourceReferences, key, obj);
 
     public void AddResourcesReference(string? key, object?[]? objs)
@@ -134,7 +134,7 @@ public sealed partial class ResourceManager
         GC.Collect();
     }
 
-    /// <summary>How many references (dead ones included) are recorded under <paramref name="key"/>: assets, scene objects.</summary>
+    /// <summary>How many references (dead ones not yet dropped included) are recorded under <paramref name="key"/>: assets, scene objects.</summary>
     internal (int Assets, int Instances) CountReferences(string key) =>
         (_resourceReferences.TryGetValue(key, out var a) ? a.Count : 0, _instanceReferences.TryGetValue(key, out var i) ? i.Count : 0);
 
@@ -171,7 +171,25 @@ public sealed partial class ResourceManager
             map[key] = list = [];
         }
 
-        list.Add(new WeakReference(obj));
+        // One entry per object: a resource loaded again and again (a sprite set every frame) must not grow the
+        // list without end. Dead entries are dropped on the way.
+        var known = false;
+        list.RemoveAll(reference =>
+        {
+            var target = reference.Target;
+            if (ReferenceEquals(target, obj))
+            {
+                var first = !known;
+                known = true;
+                return !first;
+            }
+
+            return target is null;
+        });
+        if (!known)
+        {
+            list.Add(new WeakReference(obj));
+        }
     }
 
     private EngineObject[]? Live(string key, Func<EngineObject, bool> keep)

@@ -56,8 +56,16 @@ public sealed class AtlasTests : IDisposable
         Assert.Same(ok, UIAtlas.GetSprite("Common", "ok"));
         var before = _bed.Manager.CountReferences(key).Assets;
 
+        // An unknown name records its empty result once; lookups repeated do not grow the list.
         Assert.Null(UIAtlas.GetSprite("Common", "unknown"));
-        Assert.Equal(before + 2, _bed.Manager.CountReferences(key).Assets);
+        Assert.Equal(before + 1, _bed.Manager.CountReferences(key).Assets);
+        for (var i = 0; i < 100; i++)
+        {
+            UIAtlas.GetSprite("Common", "ok");
+            UIAtlas.GetSprite("Common", "unknown");
+        }
+
+        Assert.Equal(before + 1, _bed.Manager.CountReferences(key).Assets);
         Assert.Contains(ok, _bed.Manager.GetReferenceResources<Sprite>(key)!);
     }
 

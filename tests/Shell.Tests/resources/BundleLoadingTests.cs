@@ -168,6 +168,26 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_expansion_file_is_asked_before_the_install_package()
+    {
+        _bed.With("bundles/Data/Word.txt", "from the install package").Pack();
+        var writer = new AssetBundleWriter(K("Data/Word.txt"));
+        writer.Add("Assets/GameResources/Data/Word.txt", "from the expansion file"u8.ToArray());
+        var obb = GoogleObbPath.GetMainObbPath();
+        Directory.CreateDirectory(Path.GetDirectoryName(obb)!);
+        using (var zip = new Platform.Zip.ZipArchiveWriter(File.Create(obb)))
+        {
+            zip.AddFile("GameResources/" + ResourceNaming.FileName(K("Data/Word.txt"), ""), writer.ToArray());
+        }
+
+        _bed.Restart();
+        _bed.Manager.Init();
+
+        Assert.Equal("from the expansion file", ResourceLoader.Load<TextAsset>("Data/Word.txt")!.Text);
+        Assert.StartsWith(obb, AssetBundle.GetAllLoadedAssetBundles().Single().Source);
+    }
+
+    [Fact]
     public void Uncatalogued_keys_give_nothing()
     {
         _bed.Pack();

@@ -82,6 +82,19 @@ public sealed class ReferenceAndUnloadTests : IDisposable
     }
 
     [Fact]
+    public void Loading_the_same_asset_again_and_again_keeps_one_reference()
+    {
+        var first = ResourceLoader.Load<TextAsset>("Data/Shared.txt");
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.Same(first, ResourceLoader.Load<TextAsset>("Data/Shared.txt"));
+        }
+
+        Assert.Equal((1, 0), _bed.Manager.CountReferences(K("Data/Shared.txt")));
+        Assert.Single(_bed.Manager.GetReferenceResources(K("Data/Shared.txt"))!);
+    }
+
+    [Fact]
     public void Dead_references_are_pruned_and_no_longer_answer()
     {
         LoadAndDrop("Data/Shared.txt");
