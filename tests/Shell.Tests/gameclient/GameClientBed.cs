@@ -35,6 +35,8 @@ public sealed class GameClientBed : IDisposable
 
         """;
 
+    private readonly List<string> _engineReports = [];
+
     public GameClientBed(string scripts, bool debug = false, Func<string, bool>? throwing = null)
     {
         Bed = new ScriptHostTestBed();
@@ -80,7 +82,13 @@ public sealed class GameClientBed : IDisposable
         Assert.True(Host.Init(GameLaunch.MainModule), "the script host did not start: " + string.Join(" | ", Bed.Errors));
         Host.luaenv!.RegisterFunction("Trace", (Action<string>)(text => Trace.Add(text)));
         Interlocked.Exchange(ref Debugger.frameCount, 0);
+
+        Debugger.Init(Bed.Persistent, () => OnError?.Invoke());
+        EngineLog.MessageReceivedThreaded += OnEngineMessage;
     }
+
+    /// <summary>The logging facility's error callback, when set.</summary>
+    public Action? OnError { get; set; }
 
     public ScriptHostTestBed Bed { get; }
 
@@ -92,6 +100,15 @@ public sealed class GameClientBed : IDisposable
     public Func<string, bool> Throwing { get; set; }
 
     public EngineLoop Loop => Bed.Loop;
+
+    /// <summary>True when an error or exception with this text was logged, by the shell or reported by the engine.</summary>
+    public bool Reported(string fragment)
+    {
+        lock (_engineReports)
+        {
+            return Bed.LoggedError(fragment) || _engineReports.Any(r => r.Contains(fragment, StringComparison.Ordinal));
+        }
+    }
 
     /// <summary>A new scene object carrying a game client, as the scripts or a scene make it.</summary>
     public GameClient Create()
@@ -120,6 +137,7 @@ public sealed class GameClientBed : IDisposable
 
     public void Dispose()
     {
+        EngineLog.MessageReceivedThreaded -= OnEngineMessage;
         try
         {
             Bed.Dispose();
@@ -129,6 +147,17 @@ public sealed class GameClientBed : IDisposable
             GameClient.ResetForTests();
             UDPMsgHandle.Instance.SetHangle(null);
             UDPMsgHandle.Instance.Client = null;
+        }
+    }
+
+    private void OnEngineMessage(string text, string stack, LogKind kind)
+    {
+        if (kind is LogKind.Error or LogKind.Exception)
+        {
+            lock (_engineReports)
+            {
+                _engineReports.Add(text);
+            }
         }
     }
 

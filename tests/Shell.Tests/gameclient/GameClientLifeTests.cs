@@ -225,7 +225,7 @@ public sealed class GameClientLifeTests
         using var bed = new GameClientBed(TracingGame);
         bed.Create();
         bed.Host.Start();
-        Debugger.Init(bed.Bed.Persistent, bed.Host.OnErrorLog);
+        bed.OnError = bed.Host.OnErrorLog;
         bed.Take();
 
         Debugger.LogError("something broke while starting");
