@@ -39,7 +39,7 @@ public sealed class BenchInstallPackage : IDisposable
         // The items first, so that a cold pass opens the shared bundles as dependencies.
         Paths = [.. paths.Skip(Shared), .. paths.Take(Shared)];
         var output = Path.Combine(Root, "out");
-        new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = content, OutputFolder = output });
+        new ContentPacker().Pack(new PackOptions { ContentFolder = content, OutputFolder = output });
         InstallPackage.Path = Path.Combine(output, InstallPackage.DefaultFileName);
         InstallPackage.StorageFolder = Path.Combine(Root, "storage");
         Application.PersistentDataPath = Path.Combine(Root, "persistent");

@@ -50,12 +50,4 @@ public sealed class ContentPackerErrorTests
         Assert.True(File.Exists(Path.Combine(content.Output(), "other.apk")));
         Assert.Equal(1, PackerCommandLine.Run(["--apk", "../x.apk", content.Content, content.Output()], output, error));
     }
-
-    [Fact]
-    public void A_bundle_folder_without_a_bundle_builder_is_reported()
-    {
-        using var content = ContentFolder.Minimal().With("bundles/UI/A.prefab", "{}");
-        var result = new ContentPacker().Pack(new PackOptions { ContentFolder = content.Content, OutputFolder = content.Output() });
-        Assert.Contains(result.Warnings, w => w.Contains("bundles/"));
-    }
 }

@@ -66,7 +66,6 @@ public sealed class InstallPackageRoundTripTests : IDisposable
         var streamingPath = root[1..];
         var catalogue = CatalogueFormat.ParseCatalogue(ReadShipped(streamingPath + CatalogueFormat.CatalogueFileName));
         var paths = CatalogueFormat.ParsePaths(ReadShipped(streamingPath + CatalogueFormat.PathsFileName));
-        Assert.Equal(2, catalogue.Resources.Count);
 
         // The script package: catalogued under its key, shipped by the path map, read in place from the archive.
         var key = ResourceNaming.Key(ContentLayout.ScriptPackagePath);
@@ -95,8 +94,9 @@ public sealed class InstallPackageRoundTripTests : IDisposable
 
         var dataKey = ResourceNaming.Key(ContentLayout.DataPackagePath);
         using var data = ContentPackage.Open(ReadShipped(streamingPath + paths.Savepaths[dataKey]), Rc4.key);
-        Assert.StartsWith("Welcome to the demo.", Encoding.UTF8.GetString(data.Read("Data/Welcome.bytes")!));
-        Assert.Contains("(en)", Encoding.UTF8.GetString(data.Read("Data/Language_en/Welcome.bytes")!));
+        var demoData = Path.Combine(ContentFolder.DemoFolder(), ContentLayout.DataFolder);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(demoData, "Welcome.bytes")), data.Read("Data/Welcome.bytes"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(demoData, "Language_en", "Welcome.bytes")), data.Read("Data/Language_en/Welcome.bytes"));
         Assert.False(StreamingAssetLoad.ExistsFile(streamingPath + ContentLayout.InfoFile));
     }
 

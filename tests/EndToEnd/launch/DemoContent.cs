@@ -40,7 +40,7 @@ public sealed class DemoContent : IDisposable
     public string Read(string relative) => File.ReadAllText(Path.Combine(Content, relative));
 
     /// <summary>Packs the content with the packer's own classes, bundles included.</summary>
-    public void Pack() => new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
+    public void Pack() => new ContentPacker().Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
 
     /// <summary>The client's arguments for a headless run of some frames on this package and data folder.</summary>
     public string[] HeadlessRun(int frames) =>

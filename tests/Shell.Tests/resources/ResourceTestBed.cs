@@ -93,7 +93,7 @@ public sealed class ResourceTestBed : IDisposable
     public PackResult Pack(byte[]? infoDat = null, string? contentFolder = null)
     {
         ReopenPackage();
-        Packed = new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = contentFolder ?? Content, OutputFolder = Output, InfoDat = infoDat });
+        Packed = new ContentPacker().Pack(new PackOptions { ContentFolder = contentFolder ?? Content, OutputFolder = Output, InfoDat = infoDat });
         ReopenPackage();
         return Packed;
     }

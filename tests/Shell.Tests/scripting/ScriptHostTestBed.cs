@@ -105,7 +105,7 @@ public sealed class ScriptHostTestBed : IDisposable
     {
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
-        var result = new ContentPacker(new AssetBundleBuilder()).Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
+        var result = new ContentPacker().Pack(new PackOptions { ContentFolder = Content, OutputFolder = Output });
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         InstallPackage.Path = InstallPackage.Path;

@@ -17,7 +17,7 @@ public sealed partial class ContentPacker
             new ScriptPackagesStage(),
             new BuildSettingsStage(),
             new RawResourcesStage(),
-            new AssetBundleStage(bundles),
+            new AssetBundleStage(bundles ?? new AssetBundleBuilder()),
             new CatalogueStage(),
             new ShippedAssetsStage(),
             new InstallPackageStage(),

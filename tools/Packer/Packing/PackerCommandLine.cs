@@ -95,7 +95,7 @@ public static class PackerCommandLine
                 PackageFileName = apk ?? Shell.Resources.InstallPackage.DefaultFileName,
                 InfoDat = infoDat is null ? null : ReadInfoDat(infoDat),
             };
-            var result = new ContentPacker(new AssetBundleBuilder()).Pack(options);
+            var result = new ContentPacker().Pack(options);
             foreach (var warning in result.Warnings)
             {
                 error.WriteLine("packer: warning: " + warning);
