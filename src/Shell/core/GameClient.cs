@@ -31,6 +31,7 @@ public sealed partial class GameClient : Behaviour
     private readonly Action _runTcp;
     private readonly Action _runScriptUpdate;
     private LuaPBChannel? _pbChannel;
+    private ScriptVm? _hostMachine;
 
 #pragma warning disable IDE1006 // the scripts and the self-update know these fields by these names
     /// <summary>Server addresses of the gateway configuration, filled by the self-update.</summary>
@@ -131,6 +132,7 @@ public sealed partial class GameClient : Behaviour
         }
 
         _instance = this;
+        _hostMachine = LuaManager.Instance.luaenv;
         LuaManager.RestartGameClient = RestartRunningClient;
         Step(_services.SoundInit);
         Step(() =>
@@ -187,7 +189,7 @@ public sealed partial class GameClient : Behaviour
         Step(_services.GpsStop);
         Step(() => CallScript(luaOnDestroy));
         Step(ReleaseScriptObject);
-        Step(_services.ScriptHostRelease);
+        Step(ReleaseScriptHost);
         Step(_tcpClient.Close);
         Step(Datagrams.Close);
         Step(_udpClient.Stop);
@@ -246,6 +248,22 @@ public sealed partial class GameClient : Behaviour
         {
             Debugger.LogException(e);
         }
+    }
+
+    /// <summary>
+    /// Ends the script host, unless it runs another machine than the one this client was created with: a
+    /// launch that started the host anew before this client went keeps its new machine.
+    /// </summary>
+    private void ReleaseScriptHost()
+    {
+        var current = LuaManager.Instance.luaenv;
+        if (current is not null && _hostMachine is not null && !ReferenceEquals(current, _hostMachine))
+        {
+            Debugger.LogWarning("GameClient: the script host runs a newer machine than this game client's; it is kept");
+            return;
+        }
+
+        _services.ScriptHostRelease();
     }
 
     private void ShowDebugOverlay()

@@ -205,6 +205,23 @@ public sealed class GameClientLifeTests
     }
 
     [Fact]
+    public void A_host_started_anew_before_the_client_goes_keeps_its_new_machine()
+    {
+        using var bed = new GameClientBed(TracingGame);
+        var client = bed.Create();
+        bed.Host.Release();
+        Assert.True(bed.Host.Init(GameLaunch.MainModule));
+        var machine = bed.Host.luaenv;
+        bed.Take();
+
+        EngineObject.DestroyImmediate(client.SceneObject);
+
+        Assert.Same(machine, bed.Host.luaenv);
+        Assert.DoesNotContain("host.release", bed.Take());
+        Assert.Null(GameClient.Instance);
+    }
+
+    [Fact]
     public void Without_a_virtual_machine_no_script_method_is_called()
     {
         using var bed = new GameClientBed(TracingGame);
