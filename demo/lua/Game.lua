@@ -1,7 +1,8 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
--- engine's events. The demo has nothing to do in them yet.
+-- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
+local ChatDemo = require 'Lua.Chat.ChatDemo'
 
 local Game = Class.Define('Game')
 
@@ -11,11 +12,11 @@ end
 
 function Game:Init(client) self.client = client end
 function Game:Awake() end
-function Game:Start() end
-function Game:Update() end
+function Game:Start() ChatDemo.Start(self.client) end
+function Game:Update() ChatDemo.Update() end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
-function Game:OnDestroy() end
+function Game:OnDestroy() ChatDemo.Stop() end
 function Game:OnApplicationFocus(focus) end
 function Game:OnApplicationPause(paused) end
 function Game:OnApplicationQuit() end

@@ -6,6 +6,7 @@ local Class = require 'Lua.Core.Class'
 local Language = require 'Lua.Core.Language'
 local FirstScreen = require 'Lua.UI.FirstScreen'
 require 'Lua.Game'
+local ChatDemo = require 'Lua.Chat.ChatDemo'
 
 local screen, curtain
 
@@ -15,6 +16,11 @@ function StartLuaGame()
         Language.ReadText('Welcome'),
         GetLanguage('DEMO_STARTED'),
     })
+    -- The game client carries the running game: its script object "Game" (Lua.Game) starts the chat.
+    Engine.SceneObject('GameClient'):AddComponent(typeof(GameClient))
+    -- A real game starts its self-update here, which closes the start-up window; the demo has none,
+    -- so it closes the window itself: from now on a logged error no longer means "repair".
+    LuaManager.Instance:StartUpdate()
 end
 
 function EndGame()
@@ -26,6 +32,12 @@ function EndGame()
         end
     end
     screen, curtain = nil, nil
+    -- When the launch ends the game (a repair restart), the game client goes too; when the game client
+    -- itself is going, this changes nothing.
+    local client = GameClient.Instance
+    if client ~= nil and client.IsAlive then
+        Engine.EngineObject.Destroy(client.SceneObject)
+    end
 end
 
 -- The scripts' constructor: the shell creates script objects (such as "Game") through it.
@@ -34,7 +46,7 @@ function NewLuaObject(classname, ...)
 end
 
 function DispatchServerMsg(buffer)
-    Debugger.Log('demo: server message of ' .. #buffer .. ' bytes', true)
+    ChatDemo.Dispatch(buffer)
 end
 
 function GetLanguage(key)

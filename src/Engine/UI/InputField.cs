@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// A single-line text entry. A press on the object (or any object under it) selects it; while it is the
 /// selected object it takes the characters typed each frame, Backspace removes the last character and
 /// Enter (either one) submits. It shows its content in <see cref="TextComponent"/>, followed by a caret
-/// while it is focused, and shows <see cref="Placeholder"/> instead while its content is empty.
+/// while it is focused, and shows <see cref="Placeholder"/> as well while its content is empty.
 /// Control characters are never taken in.
 /// </summary>
 public sealed class InputField : Behaviour, ISelectable, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
@@ -172,7 +172,7 @@ public sealed class InputField : Behaviour, ISelectable, ISelectHandler, IDesele
 
         if (Placeholder is { IsAlive: true } placeholder)
         {
-            placeholder.Enabled = _content.Length == 0 && !IsFocused;
+            placeholder.Enabled = _content.Length == 0;
         }
     }
 }

@@ -1,0 +1,35 @@
+-- The demo's server settings: the data file "Server" (data/Server.bytes in the demo content), one
+-- "key = value" a line, "#" starts a comment line. A key the file lacks keeps its default.
+
+local Language = require 'Lua.Core.Language'
+
+local Config = {}
+
+Config.Defaults = { host = '127.0.0.1', tcp_port = 7000, udp_port = 7001, user = 'player' }
+
+local numbers = { tcp_port = true, udp_port = true }
+
+function Config.Load()
+    local settings = {}
+    for key, value in pairs(Config.Defaults) do
+        settings[key] = value
+    end
+    local text = Language.ReadText('Server') or ''
+    for line in (text .. '\n'):gmatch('(.-)\r?\n') do
+        local key, value = line:match('^%s*([%w_]+)%s*=%s*(.-)%s*$')
+        if key ~= nil and line:match('^%s*#') == nil then
+            if numbers[key] then
+                value = math.tointeger(tonumber(value))
+                if value == nil then
+                    Debugger.LogWarning('demo: Server.' .. key .. ' is not a whole number; the default stays')
+                end
+            end
+            if value ~= nil and value ~= '' then
+                settings[key] = value
+            end
+        end
+    end
+    return settings
+end
+
+return Config
