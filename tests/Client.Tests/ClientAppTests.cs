@@ -1,6 +1,6 @@
 using Client;
 using Engine;
-using Platform.Zip;
+using Engine.Zip;
 using Shell.Resources;
 
 namespace Client.Tests;

@@ -1,3 +1,5 @@
+using Engine.Zip;
+
 namespace Engine.Assets;
 
 /// <summary>
@@ -32,45 +34,43 @@ internal static class ArchivePath
     private static readonly Lock s_gate = new();
 
     /// <summary>The directory of the archive read last: bundles are opened one after another from the same package.</summary>
-    private static (string Path, long Length, DateTime Written, Dictionary<string, StoredZipEntry> Entries)? s_last;
+    private static (string Path, long Length, DateTime Written, ZipDirectory Directory)? s_last;
 
     /// <summary>The byte range of a stored entry inside an archive file.</summary>
     /// <exception cref="InvalidDataException">No such entry, or it is compressed.</exception>
     public static (long Offset, long Length) FindEntry(string archive, string entryName)
     {
-        using var source = new FileRangeByteSource(archive, 0, -1);
         var full = Path.GetFullPath(archive);
         var written = File.GetLastWriteTimeUtc(full);
-        StoredZipReader zip;
+        var source = new FileZipSource(archive);
+        ZipArchiveReader zip;
         lock (s_gate)
         {
             if (s_last is { } last && last.Path == full && last.Length == source.Length && last.Written == written)
             {
-                zip = new StoredZipReader(source, last.Entries);
+                zip = ZipArchiveReader.Open(source, last.Directory);
             }
             else
             {
-                zip = StoredZipReader.Open(source);
+                zip = ZipArchiveReader.Open(source);
                 s_last = (full, source.Length, written, zip.Directory);
             }
         }
 
-        if (!zip.TryFind(entryName, out var entry))
+        using (zip)
         {
-            var match = zip.Entries.FirstOrDefault(e => string.Equals(e.Name, entryName, StringComparison.OrdinalIgnoreCase));
-            if (match.Name is null)
+            if (!zip.TryGetEntry(entryName, out var entry))
             {
-                throw new InvalidDataException($"the archive has no entry '{entryName}'");
+                entry = zip.Entries.FirstOrDefault(e => string.Equals(e.Name, entryName, StringComparison.OrdinalIgnoreCase))
+                    ?? throw new InvalidDataException($"the archive has no entry '{entryName}'");
             }
 
-            entry = match;
-        }
+            if (!entry.IsStored || entry.IsEncrypted || entry.CompressedSize != entry.UncompressedSize)
+            {
+                throw new InvalidDataException($"the entry '{entry.Name}' is compressed; a bundle inside an archive must be stored");
+            }
 
-        if (!entry.IsStored || entry.CompressedSize != entry.Size)
-        {
-            throw new InvalidDataException($"the entry '{entry.Name}' is compressed; a bundle inside an archive must be stored");
+            return (zip.GetDataOffset(entry.Index), entry.UncompressedSize);
         }
-
-        return (zip.GetDataOffset(entry), entry.Size);
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.Templates;
+using Engine.Zip;
 
 namespace Engine.Assets;
 
@@ -14,17 +15,15 @@ public sealed class AssetBundle
 {
     private static readonly List<AssetBundle> s_loaded = [];
 
-    private readonly ByteSource _source;
-    private readonly StoredZipReader _archive;
+    private readonly ZipArchiveReader _archive;
     private readonly BundleManifest _manifest;
     private readonly string _identity;
     private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache = [];
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly BundleAssetResolver _resolver;
 
-    private AssetBundle(ByteSource source, StoredZipReader archive, BundleManifest manifest, string identity, string origin)
+    private AssetBundle(ZipArchiveReader archive, BundleManifest manifest, string identity, string origin)
     {
-        _source = source;
         _archive = archive;
         _manifest = manifest;
         _identity = identity;
@@ -67,11 +66,11 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromFile(string path, long offset, long length = -1)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Open(() => new FileRangeByteSource(path, offset, length), $"{path}@{offset}+{length}");
+        return Open(() => new FileZipSource(path, offset, length), $"{path}@{offset}+{length}");
     }
 
     /// <summary>Opens a bundle held in memory; the bytes are not copied and must not change while it is open.</summary>
-    public static AssetBundle? LoadFromMemory(ReadOnlyMemory<byte> data) => Open(() => new MemoryByteSource(data), "memory");
+    public static AssetBundle? LoadFromMemory(ReadOnlyMemory<byte> data) => Open(() => new MemoryZipSource(data), "memory");
 
     public static AssetBundle? LoadFromMemory(byte[] data)
     {
@@ -89,11 +88,11 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset, long length = -1)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return new AssetBundleCreateRequest(r => OpenAsync(r, () => new FileRangeByteSource(path, offset, length), $"{path}@{offset}+{length}"));
+        return new AssetBundleCreateRequest(r => OpenAsync(r, () => new FileZipSource(path, offset, length), $"{path}@{offset}+{length}"));
     }
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(ReadOnlyMemory<byte> data) =>
-        new(r => OpenAsync(r, () => new MemoryByteSource(data), "memory"));
+        new(r => OpenAsync(r, () => new MemoryZipSource(data), "memory"));
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
     {
@@ -254,7 +253,7 @@ public sealed class AssetBundle
         }
 
         _cache.Clear();
-        _source.Dispose();
+        _archive.Dispose();
     }
 
     /// <summary>The path of the scene this bundle holds for a scene name, or null (see <see cref="MatchesScene"/>).</summary>
@@ -289,12 +288,12 @@ public sealed class AssetBundle
 
     public override string ToString() => Name.Length > 0 ? Name : Source;
 
-    private static ByteSource OpenPath(string path)
+    private static ZipSource OpenPath(string path)
     {
         if (ArchivePath.TrySplit(path, out var archive, out var entry))
         {
             var (offset, length) = ArchivePath.FindEntry(archive, entry);
-            return new FileRangeByteSource(archive, offset, length);
+            return new FileZipSource(archive, offset, length);
         }
 
         if (!File.Exists(path))
@@ -302,62 +301,59 @@ public sealed class AssetBundle
             throw new FileNotFoundException("the file does not exist");
         }
 
-        return new FileRangeByteSource(path, 0, -1);
+        return new FileZipSource(path);
     }
 
-    private static AssetBundle? Open(Func<ByteSource> open, string source)
+    private static AssetBundle? Open(Func<ZipSource> open, string source)
     {
-        var archive = OpenArchive(open, source, out var bytes);
-        return archive is null ? null : Register(bytes!, archive, source);
+        var archive = OpenArchive(open, source);
+        return archive is null ? null : Register(archive, source);
     }
 
-    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ByteSource> open, string source)
+    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source)
     {
-        var archive = OpenArchive(open, source, out var bytes);
+        var archive = OpenArchive(open, source);
         if (archive is null)
         {
             yield break;
         }
 
         yield return 0.5f;
-        request.AssetBundle = Register(bytes!, archive, source);
+        request.AssetBundle = Register(archive, source);
     }
 
-    private static StoredZipReader? OpenArchive(Func<ByteSource> open, string source, out ByteSource? bytes)
+    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source)
     {
-        bytes = null;
         try
         {
-            bytes = open();
-            return StoredZipReader.Open(bytes);
+            // The reader owns the source from here, and disposes it when the archive cannot be read.
+            return ZipArchiveReader.Open(open());
         }
         catch (Exception ex)
         {
-            bytes?.Dispose();
-            bytes = null;
             EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
             return null;
         }
     }
 
-    private static AssetBundle? Register(ByteSource bytes, StoredZipReader archive, string source)
+    private static AssetBundle? Register(ZipArchiveReader archive, string source)
     {
         BundleManifest manifest;
         string identity;
         try
         {
-            if (!archive.TryFind(BundleManifest.EntryName, out var entry))
+            if (!archive.TryGetEntry(BundleManifest.EntryName, out var entry))
             {
                 throw new InvalidDataException($"it has no {BundleManifest.EntryName} (not an asset bundle)");
             }
 
-            var json = archive.Read(entry);
+            var json = archive.ReadAllBytes(entry.Index);
             manifest = BundleManifest.Parse(json);
             identity = manifest.Name.Length > 0 ? "name:" + manifest.Name : "crc:" + System.IO.Hashing.Crc32.HashToUInt32(json);
         }
         catch (Exception ex)
         {
-            bytes.Dispose();
+            archive.Dispose();
             EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
             return null;
         }
@@ -365,12 +361,12 @@ public sealed class AssetBundle
         var open = s_loaded.FirstOrDefault(b => b._identity == identity);
         if (open is not null)
         {
-            bytes.Dispose();
+            archive.Dispose();
             EngineLog.Error($"Asset bundle '{source}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
             return null;
         }
 
-        var bundle = new AssetBundle(bytes, archive, manifest, identity, source);
+        var bundle = new AssetBundle(archive, manifest, identity, source);
         s_loaded.Add(bundle);
         return bundle;
     }
@@ -464,12 +460,12 @@ public sealed class AssetBundle
     {
         try
         {
-            if (!_archive.TryFind(record.Entry, out var entry))
+            if (!_archive.TryGetEntry(record.Entry, out var entry))
             {
                 throw new InvalidDataException($"the bundle has no entry '{record.Entry}'");
             }
 
-            return _archive.Read(entry);
+            return _archive.ReadAllBytes(entry.Index);
         }
         catch (Exception ex)
         {

@@ -1,3 +1,5 @@
+using Engine.Zip;
+
 namespace Engine.Assets;
 
 /// <summary>
@@ -58,7 +60,15 @@ public sealed class AssetBundleWriter
         }
 
         var manifest = new BundleManifest(Name, [.. _dependencies], records);
-        StoredZipWriter.Write(output, Entries(manifest.ToJson()));
+        // Finished only when every entry is in: a failed write leaves no end record, so no bundle that reads as whole.
+        var zip = new ZipArchiveWriter(output, leaveOpen: true);
+        zip.AddFile(BundleManifest.EntryName, manifest.ToJson());
+        foreach (var (path, asset) in _assets)
+        {
+            zip.AddFile(EntryFor(path), asset.Data);
+        }
+
+        zip.Finish();
     }
 
     public byte[] ToArray()
@@ -77,13 +87,4 @@ public sealed class AssetBundleWriter
     }
 
     private static string EntryFor(string path) => "data/" + path;
-
-    private IEnumerable<(string, byte[])> Entries(byte[] manifest)
-    {
-        yield return (BundleManifest.EntryName, manifest);
-        foreach (var (path, asset) in _assets)
-        {
-            yield return (EntryFor(path), asset.Data);
-        }
-    }
 }

@@ -1,4 +1,4 @@
-using Platform.Zip;
+using Engine.Zip;
 
 /// <summary>
 /// A read-only name index over one zip archive: names lowercased with "/" separators, mapped to their entry

@@ -1,4 +1,4 @@
-using Platform.Zip;
+using Engine.Zip;
 
 namespace Shell.Resources;
 

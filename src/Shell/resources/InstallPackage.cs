@@ -66,7 +66,7 @@ public static class InstallPackage
                 return InstallPackageManifest.None;
             }
 
-            using var zip = Platform.Zip.ZipArchiveReader.Open(path);
+            using var zip = Engine.Zip.ZipArchiveReader.Open(path);
             var entry = zip.Entries.FirstOrDefault(e => e.IsFile && e.Name == InstallPackageManifest.FileName);
             if (entry is null)
             {

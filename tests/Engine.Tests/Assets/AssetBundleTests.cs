@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Rendering;
 using Engine.Tests.Support;
+using Engine.Zip;
 using static Engine.Tests.Assets.TestBundles;
 
 namespace Engine.Tests.Assets;
@@ -284,7 +285,14 @@ public sealed class AssetBundleTests : IDisposable
     private static byte[] Zip(params (string Name, byte[] Data)[] entries)
     {
         using var stream = new MemoryStream();
-        StoredZipWriter.Write(stream, entries);
+        using (var zip = new ZipArchiveWriter(stream, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                zip.AddFile(name, data);
+            }
+        }
+
         return stream.ToArray();
     }
 

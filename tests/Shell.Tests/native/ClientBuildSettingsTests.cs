@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
+using Engine.Zip;
 using Packer.Packing;
-using Platform.Zip;
 using Shell.Resources;
 using Shell.Tests.Core;
 

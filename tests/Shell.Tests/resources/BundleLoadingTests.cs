@@ -103,7 +103,7 @@ public sealed class BundleLoadingTests : IDisposable
         _bed.Manager.Init();
 
         // The install package holds the enciphered copy; the catalogue describes the plain bundle.
-        using (var zip = Platform.Zip.ZipArchiveReader.Open(InstallPackage.Path))
+        using (var zip = Engine.Zip.ZipArchiveReader.Open(InstallPackage.Path))
         {
             var entry = zip.Entries.Single(e => e.Name == ResourceTestBed.ShippedEntry("Data/Top.json"));
             var stored = zip.ReadAllBytes(entry.Index);
@@ -175,7 +175,7 @@ public sealed class BundleLoadingTests : IDisposable
         writer.Add("Assets/GameResources/Data/Word.txt", "from the expansion file"u8.ToArray());
         var obb = GoogleObbPath.GetMainObbPath();
         Directory.CreateDirectory(Path.GetDirectoryName(obb)!);
-        using (var zip = new Platform.Zip.ZipArchiveWriter(File.Create(obb)))
+        using (var zip = new Engine.Zip.ZipArchiveWriter(File.Create(obb)))
         {
             zip.AddFile("GameResources/" + ResourceNaming.FileName(K("Data/Word.txt"), ""), writer.ToArray());
         }

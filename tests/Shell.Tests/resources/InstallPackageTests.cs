@@ -1,5 +1,5 @@
 using System.Text;
-using Platform.Zip;
+using Engine.Zip;
 using Shell.Resources;
 
 namespace Shell.Tests.Resources;

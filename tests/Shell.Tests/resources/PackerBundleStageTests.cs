@@ -30,7 +30,7 @@ public sealed class PackerBundleStageTests : IDisposable
         Assert.Equal("Data/Big.txt", bigEntry.Path);
         Assert.Equal("", bigEntry.Suffix);
         Assert.True(bigEntry.IsInstall() && !bigEntry.IsOptional() && !bigEntry.IsUnpackage());
-        using (var zip = Platform.Zip.ZipArchiveReader.Open(InstallPackage.Path))
+        using (var zip = Engine.Zip.ZipArchiveReader.Open(InstallPackage.Path))
         {
             var shipped = zip.ReadAllBytes(zip.Entries.Single(e => e.Name == ResourceTestBed.ShippedEntry("Data/Big.txt")).Index);
             Assert.Equal(FileHelper.GetCrc(shipped), bigEntry.Crc);

@@ -2,8 +2,8 @@ using System.Text;
 using Base;
 using Engine;
 using Engine.Assets;
+using Engine.Zip;
 using Packer.Packing;
-using Platform.Zip;
 using Shell.Resources;
 using Shell.Tests.Core;
 

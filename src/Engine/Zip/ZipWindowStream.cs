@@ -1,4 +1,4 @@
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>A read-only, seekable window on a range of the archive's bytes; each stream keeps its own position.</summary>
 internal sealed class ZipWindowStream : Stream

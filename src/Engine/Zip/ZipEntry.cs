@@ -1,4 +1,4 @@
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>One record of an archive's central directory.</summary>
 public sealed class ZipEntry

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>
 /// Writes a zip archive in one pass, entries in the order they are added. The output depends only on the

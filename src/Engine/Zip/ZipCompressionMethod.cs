@@ -1,4 +1,4 @@
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>The compression methods the zip reader can open and the writer can produce.</summary>
 public enum ZipCompressionMethod : ushort

@@ -1,4 +1,4 @@
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>An archive held in memory.</summary>
 internal sealed class MemoryZipSource : ZipSource

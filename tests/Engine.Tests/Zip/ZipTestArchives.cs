@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Platform.Zip;
+using Engine.Zip;
 
-namespace Platform.Tests.Zip;
+namespace Engine.Tests.Zip;
 
 /// <summary>Small archives built in memory for the reader tests.</summary>
 internal static class ZipTestArchives

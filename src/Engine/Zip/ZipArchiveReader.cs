@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
 
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>
 /// A read-only zip archive: the central directory (zip64 included) read once at open, then entries by index,
@@ -24,16 +25,17 @@ public sealed class ZipArchiveReader : IDisposable
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private readonly ZipSource _source;
+    private readonly ZipDirectory _directory;
     private readonly ZipEntry[] _entries;
     private readonly long[] _dataOffsets;
 
-    private ZipArchiveReader(ZipSource source, string? path)
+    private ZipArchiveReader(ZipSource source, string? path, ZipDirectory? directory)
     {
         _source = source;
         Path = path;
         try
         {
-            _entries = ReadCentralDirectory(source);
+            _directory = directory ?? new ZipDirectory(ReadCentralDirectory(source));
         }
         catch
         {
@@ -41,18 +43,26 @@ public sealed class ZipArchiveReader : IDisposable
             throw;
         }
 
+        _entries = _directory.Entries;
         _dataOffsets = new long[_entries.Length];
         Array.Fill(_dataOffsets, -1);
     }
 
     /// <summary>Opens an archive file; the file stays open (shared for reading) until <see cref="Dispose"/>.</summary>
     /// <exception cref="InvalidDataException">The file is not a readable zip archive.</exception>
-    public static ZipArchiveReader Open(string path) => new(new FileZipSource(path), path);
+    public static ZipArchiveReader Open(string path) => new(new FileZipSource(path), path, null);
 
     /// <summary>Opens an archive held in memory; the bytes are not copied and must not change while it is open.</summary>
-    public static ZipArchiveReader Open(ReadOnlyMemory<byte> data) => new(new MemoryZipSource(data), null);
+    public static ZipArchiveReader Open(ReadOnlyMemory<byte> data) => new(new MemoryZipSource(data), null, null);
 
-    /// <summary>The archive's file path, or null for an archive in memory.</summary>
+    /// <summary>
+    /// Opens the archive in <paramref name="source"/>, which it owns from then on (disposed with it, or at once
+    /// when the archive cannot be read). A <paramref name="directory"/> read before from the same bytes is used
+    /// as it is instead of reading the central directory again.
+    /// </summary>
+    internal static ZipArchiveReader Open(ZipSource source, ZipDirectory? directory = null) => new(source, null, directory);
+
+    /// <summary>The archive's file path, or null for an archive in memory or in part of a file.</summary>
     public string? Path { get; }
 
     /// <summary>Password for encrypted entries. Encrypted entries are refused whatever it holds.</summary>
@@ -61,8 +71,18 @@ public sealed class ZipArchiveReader : IDisposable
     /// <summary>The central directory, in its stored order.</summary>
     public IReadOnlyList<ZipEntry> Entries => _entries;
 
+    /// <summary>The central directory, to share with another reader over the same archive bytes.</summary>
+    internal ZipDirectory Directory => _directory;
+
     /// <summary>Size of the whole archive in bytes.</summary>
     public long Length => _source.Length;
+
+    /// <summary>The first entry stored under exactly this name (case and separators as stored).</summary>
+    public bool TryGetEntry(string name, [NotNullWhen(true)] out ZipEntry? entry)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _directory.TryFind(name, out entry);
+    }
 
     /// <summary>Position of the entry's first data byte inside the archive (just past its local header).</summary>
     public long GetDataOffset(int index)

@@ -1,7 +1,7 @@
 using System.IO.Compression;
-using Platform.Zip;
+using Engine.Zip;
 
-namespace Platform.Tests.Zip;
+namespace Engine.Tests.Zip;
 
 public sealed class ZipArchiveReaderTests : IDisposable
 {
@@ -47,6 +47,19 @@ public sealed class ZipArchiveReaderTests : IDisposable
         Assert.Equal(Enumerable.Range(0, MixedEntries.Length), zip.Entries.Select(e => e.Index));
         Assert.Equal(MixedEntries.Select(e => e.Content is null), zip.Entries.Select(e => e.IsDirectory));
         Assert.Equal(MixedEntries.Select(e => (ushort)e.Method), zip.Entries.Select(e => e.Method));
+    }
+
+    [Fact]
+    public void Entries_are_found_by_their_exact_stored_name()
+    {
+        using var zip = ZipArchiveReader.Open(MixedArchive());
+
+        Assert.True(zip.TryGetEntry("dir/A.txt", out var upper));
+        Assert.True(zip.TryGetEntry("dir/a.txt", out var lower));
+        Assert.Equal((2, 3), (upper.Index, lower.Index));
+        Assert.True(zip.TryGetEntry("win\\path\\File.lua", out _));
+        Assert.False(zip.TryGetEntry("DIR/a.txt", out _));
+        Assert.False(zip.TryGetEntry("win/path/File.lua", out _));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Platform.Zip;
+namespace Engine.Zip;
 
 /// <summary>Positional, thread-safe reads over the bytes of one archive.</summary>
 internal abstract class ZipSource : IDisposable
