@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using Engine.Rendering;
+using Xunit;
 
-namespace Engine.Tests.Rendering;
+namespace TestSupport;
 
 /// <summary>
 /// One hidden Raylib window, owned by a thread of its own: Raylib and its GL context must stay on the thread
@@ -34,7 +35,7 @@ public sealed class RaylibWindowFixture : IDisposable
             {
                 Width = Width,
                 Height = Height,
-                Title = "engine tests",
+                Title = "tests",
                 Hidden = true,
                 Resizable = false,
             });

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.Tests.Rendering;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 

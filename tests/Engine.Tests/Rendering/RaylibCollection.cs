@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests.Rendering;
 
 /// <summary>Raylib drives one window per process: its tests share one window and never run side by side.</summary>

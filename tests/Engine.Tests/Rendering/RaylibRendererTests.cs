@@ -1,6 +1,7 @@
 using Engine.Rendering;
 using Engine.Text;
 using StbImageWriteSharp;
+using TestSupport;
 
 namespace Engine.Tests.Rendering;
 

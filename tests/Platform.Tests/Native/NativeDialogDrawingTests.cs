@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using TestSupport;
 
 namespace Platform.Tests.Native;
 

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Platform.Tests.Native;
 
 /// <summary>Raylib drives one window per process: drawing tests share one and never run side by side.</summary>
