@@ -61,7 +61,8 @@ function ChatScreen.Show(onSend)
     local field = box:AddComponent(typeof(Engine.UI.InputField))
     field.CharacterLimit = 200
     field.TextComponent = label(box, 'Text', 24, Color(1, 1, 1, 1), TextAnchor.MiddleLeft, 0.02, 0, 0.98, 1)
-    local placeholder = label(box, 'Placeholder', 24, Color(0.55, 0.6, 0.75, 1), TextAnchor.MiddleLeft, 0.02, 0, 0.98, 1)
+    -- A little to the right of the text, so that the caret stands before the hint.
+    local placeholder = label(box, 'Placeholder', 24, Color(0.55, 0.6, 0.75, 1), TextAnchor.MiddleLeft, 0.03, 0, 0.98, 1)
     placeholder.Content = Language.Get('DEMO_CHAT_HINT')
     field.Placeholder = placeholder
     field.OnSubmit = function(text)
