@@ -2,6 +2,7 @@ using Engine.Rendering;
 using Engine.Text;
 using StbImageWriteSharp;
 using TestSupport;
+using static TestSupport.ScreenPixels;
 
 namespace Engine.Tests.Rendering;
 
@@ -115,24 +116,6 @@ public sealed class RaylibRendererTests(RaylibWindowFixture window)
                 texture.SetPixel(x, y, color);
             }
         }
-    }
-
-    private static int LitPixels(Texture2D shot, RectF area)
-    {
-        var lit = 0;
-        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(shot.Height, (int)MathF.Ceiling(area.Bottom)); y++)
-        {
-            for (var x = Math.Max(0, (int)area.X); x < Math.Min(shot.Width, (int)MathF.Ceiling(area.Right)); x++)
-            {
-                var p = shot.GetPixel(x, y);
-                if (p.R > 0.7f && p.G > 0.7f && p.B > 0.7f)
-                {
-                    lit++;
-                }
-            }
-        }
-
-        return lit;
     }
 
     private static void AssertNear(Color expected, Color actual)

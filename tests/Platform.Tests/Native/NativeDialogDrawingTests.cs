@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using TestSupport;
+using static TestSupport.ScreenPixels;
 
 namespace Platform.Tests.Native;
 
@@ -48,23 +49,5 @@ public sealed class NativeDialogDrawingTests(RaylibWindowFixture window)
         {
             File.Delete(path);
         }
-    }
-
-    private static int LitPixels(Texture2D shot, RectF area)
-    {
-        var lit = 0;
-        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(shot.Height, (int)MathF.Ceiling(area.Bottom)); y++)
-        {
-            for (var x = Math.Max(0, (int)area.X); x < Math.Min(shot.Width, (int)MathF.Ceiling(area.Right)); x++)
-            {
-                var p = shot.GetPixel(x, y);
-                if (p.R > 0.7f && p.G > 0.7f && p.B > 0.7f)
-                {
-                    lit++;
-                }
-            }
-        }
-
-        return lit;
     }
 }
