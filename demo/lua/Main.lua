@@ -46,6 +46,8 @@ function NewLuaObject(classname, ...)
 end
 
 function DispatchServerMsg(buffer)
+    -- Shown in the log viewer only: a busy chat would fill the log file.
+    Debugger.Log('demo: server message of ' .. #buffer .. ' bytes')
     ChatDemo.Dispatch(buffer)
 end
 
