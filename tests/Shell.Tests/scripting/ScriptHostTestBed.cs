@@ -165,6 +165,9 @@ public sealed class ScriptHostTestBed : IDisposable
         LuaManager.ResetForTests();
         GameLaunch.ResetForTests();
         HostCallLuaFunctions.Clear();
+
+        // Bundles are process-wide: one left open by an earlier test would refuse this test's open of the same bundle.
+        Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
         ResourceManager.ResetForTests();
         ResourceLoader.ResetForTests();
         StreamingAssetLoad.Release();
