@@ -9,24 +9,11 @@ ChatScreen.__index = ChatScreen
 -- Lines of the chat kept on the screen.
 ChatScreen.VisibleLines = 14
 
-local Vector2 = System.Numerics.Vector2
 local Color = Engine.Rendering.Color
 local TextAnchor = Engine.Rendering.TextAnchor
 
--- Spans the part of the parent between the anchors (0, 0 is the lower left, 1, 1 the upper right).
-local function place(object, minX, minY, maxX, maxY)
-    local rect = object.Transform
-    rect.AnchorMin = Vector2(minX, minY)
-    rect.AnchorMax = Vector2(maxX, maxY)
-    rect.SizeDelta = Vector2(0, 0)
-    rect.AnchoredPosition = Vector2(0, 0)
-end
-
-local function child(parent, name, class)
-    local object = Engine.SceneObject(name)
-    object.Transform:SetParent(parent.Transform, false)
-    return object, object:AddComponent(typeof(class))
-end
+local Layout = require 'Lua.UI.Layout'
+local place, child = Layout.place, Layout.child
 
 local function label(parent, name, size, color, anchor, minX, minY, maxX, maxY)
     local object, text = child(parent, name, Engine.UI.Text)

@@ -4,27 +4,14 @@
 
 local FirstScreen = {}
 
-local Vector2 = System.Numerics.Vector2
 local Color = Engine.Rendering.Color
 local TextAnchor = Engine.Rendering.TextAnchor
 
 -- Seconds the launch picture stays on before the first screen shows.
 FirstScreen.HoldSeconds = 1.5
 
--- Spans the part of the parent between the anchors (0, 0 is the lower left, 1, 1 the upper right).
-local function place(object, minX, minY, maxX, maxY)
-    local rect = object.Transform
-    rect.AnchorMin = Vector2(minX, minY)
-    rect.AnchorMax = Vector2(maxX, maxY)
-    rect.SizeDelta = Vector2(0, 0)
-    rect.AnchoredPosition = Vector2(0, 0)
-end
-
-local function child(parent, name, class)
-    local object = Engine.SceneObject(name)
-    object.Transform:SetParent(parent.Transform, false)
-    return object, object:AddComponent(typeof(class))
-end
+local Layout = require 'Lua.UI.Layout'
+local place, child = Layout.place, Layout.child
 
 local function label(parent, name, content, size, color, minY, maxY)
     local object, text = child(parent, name, Engine.UI.Text)

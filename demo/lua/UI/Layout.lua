@@ -1,0 +1,23 @@
+-- Small helpers the demo's screens share to build interface objects.
+
+local Layout = {}
+
+local Vector2 = System.Numerics.Vector2
+
+-- Spans the part of the parent between the anchors (0, 0 is the lower left, 1, 1 the upper right).
+function Layout.place(object, minX, minY, maxX, maxY)
+    local rect = object.Transform
+    rect.AnchorMin = Vector2(minX, minY)
+    rect.AnchorMax = Vector2(maxX, maxY)
+    rect.SizeDelta = Vector2(0, 0)
+    rect.AnchoredPosition = Vector2(0, 0)
+end
+
+-- A new child object of parent carrying one component of the given class.
+function Layout.child(parent, name, class)
+    local object = Engine.SceneObject(name)
+    object.Transform:SetParent(parent.Transform, false)
+    return object, object:AddComponent(typeof(class))
+end
+
+return Layout
