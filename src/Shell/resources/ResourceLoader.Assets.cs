@@ -72,6 +72,9 @@ public static partial class ResourceLoader
 
         isAsyncLoading = true;
         var holding = true;
+
+        // Kept from unloading until the asset has been read out of it, not only while the bundle opens.
+        manager.Pin(key);
         try
         {
             var loader = new AssertBundleAsyncLoader();
@@ -104,6 +107,7 @@ public static partial class ResourceLoader
         finally
         {
             // Also when the callback throws, and when the routine is ended with its host.
+            manager.Unpin(key);
             if (holding)
             {
                 isAsyncLoading = false;

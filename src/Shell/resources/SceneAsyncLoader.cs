@@ -92,9 +92,10 @@ public class SceneAsyncLoader : IDisposable
             {
                 _pinnedKey = _assetKey;
                 manager.Pin(_pinnedKey);
-                _assetLoader = new AssertBundleAsyncLoader();
-                yield return manager.LoadAssetBundleAsync(_assetKey, _assetLoader);
-                _assetLoader.progress = 1f;
+                // Held locally: Dispose may drop the field while the bundle opens.
+                var record = _assetLoader = new AssertBundleAsyncLoader();
+                yield return manager.LoadAssetBundleAsync(_assetKey, record);
+                record.progress = 1f;
             }
 
             yield return null;

@@ -146,6 +146,20 @@ public sealed class AsyncLoadTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_the_bundles_while_the_asset_is_being_read_keeps_the_bundle_of_that_load()
+    {
+        ResourceLoader.LoadAsync("Data/A.txt", typeof(TextAsset), Record("a"));
+        for (var i = 0; i < 30 && _calls.Count == 0; i++)
+        {
+            _bed.Loop.RunFrame();
+            _bed.Manager.ClearLoadedAssetBundles();
+        }
+
+        Assert.Equal([("a", "a")], _calls.Select(c => (c.Who, c.Text)));
+        Assert.False(_bed.Manager.IsPinned(K("Data/A.txt")));
+    }
+
+    [Fact]
     public void A_missing_asset_in_a_good_bundle_calls_back_with_null()
     {
         var catalogue = _bed.Manager.ResourceList!.Clone();

@@ -135,6 +135,20 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_loader_disposed_while_its_bundle_opens_still_loads_the_scene_and_frees_the_turn()
+    {
+        SliceAfterEveryDependency();
+        var loader = SceneLoader.LoadSceneAsyncAdditive("Login");
+        loader.Dispose();
+        _bed.Frames(20);
+
+        Assert.False(SceneAsyncLoader.IsLoadingBundle);
+        Assert.NotNull(SceneManager.Current.GetSceneByName("Login"));
+        Assert.Empty(_bed.EngineProblems);
+        Assert.DoesNotContain(_bed.Errors, e => e.Contains("NullReference", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_the_engine_does_not_know_ends_the_load()
     {
         var loader = SceneLoader.LoadSceneAsyncAdditive("Nowhere");
