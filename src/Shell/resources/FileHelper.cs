@@ -139,8 +139,9 @@ public static class FileHelper
             return "";
         }
 
-        var folder = Path.GetDirectoryName(path) ?? "";
-        var copy = folder + "/_" + Path.GetFileNameWithoutExtension(path) + ".jpg";
+        // A bare file name lies in the current folder; an empty folder would put the copy at the root.
+        var folder = Path.GetDirectoryName(path);
+        var copy = (string.IsNullOrEmpty(folder) ? "." : folder) + "/_" + Path.GetFileNameWithoutExtension(path) + ".jpg";
         var shrink = AdjustImageMaxSize ?? throw new InvalidOperationException("no image helper is installed to shrink " + path);
         var bytes = shrink(path, copy, 1024, false) ?? throw new InvalidDataException("cannot read the image " + path);
         return EncodeBase64(bytes);

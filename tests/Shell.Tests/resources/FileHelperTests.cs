@@ -131,6 +131,20 @@ public sealed class FileHelperTests : IDisposable
         {
             Assert.Equal("Bwc=", FileHelper.GetFileBase64(photo));
             Assert.Equal(Path.Combine(_folder, "a/b") + "/_photo.jpg", copyPath);
+
+            // A bare file name keeps its copy in the current folder, not at the root.
+            var bare = "photo-" + Guid.NewGuid().ToString("N") + ".png";
+            File.WriteAllBytes(bare, [5]);
+            try
+            {
+                photo = bare;
+                Assert.Equal("Bwc=", FileHelper.GetFileBase64(bare));
+                Assert.Equal("./_" + Path.GetFileNameWithoutExtension(bare) + ".jpg", copyPath);
+            }
+            finally
+            {
+                File.Delete(bare);
+            }
         }
         finally
         {
