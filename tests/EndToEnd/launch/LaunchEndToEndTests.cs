@@ -33,8 +33,8 @@ public sealed class LaunchEndToEndTests : IDisposable
 
         var third = ClientProcess.Run(_demo.HeadlessRun(200), answer);
 
-        var log = File.ReadAllText(_demo.LogFile);
         Assert.True(third.ExitCode == 0, third.Output + third.Error);
+        var log = File.ReadAllText(_demo.LogFile);
         Assert.Contains("ShowNativeDialog : 1    游戏多次重启，是否修复客户端？", log, StringComparison.Ordinal);
         Assert.Contains("QuiteGame!", log, StringComparison.Ordinal);
         Assert.DoesNotContain("demo: StartLuaGame", log, StringComparison.Ordinal);
@@ -57,8 +57,8 @@ public sealed class LaunchEndToEndTests : IDisposable
 
         var result = ClientProcess.Run(arguments, underVirtualScreen: underVirtualScreen);
 
-        var log = File.ReadAllText(_demo.LogFile);
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        var log = File.ReadAllText(_demo.LogFile);
         Assert.Equal(5, log.Split("LuaManager Init fail!").Length - 1);
         Assert.Contains("[ERROR]     Game Init fail!!!", log, StringComparison.Ordinal);
         Assert.Contains("ShowNativeDialog : 1    游戏运行不起来，程序出来背锅啦！！！", log, StringComparison.Ordinal);
