@@ -18,8 +18,9 @@ public class LuaPBChannel : IPBChannel
     private byte _msgIndex;
     private bool _warnedNoSink;
 
+    /// <summary>A codec that hands every decoded server message to the script function "DispatchServerMsg".</summary>
     public LuaPBChannel(TCPClient tcpClient)
-        : this(tcpClient, null)
+        : this(tcpClient, Tarn.Lua.HostCallLuaFunctions.CallDispatchServerMsg)
     {
     }
 
