@@ -1,10 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using KeraLua;
 using Platform.Scripting;
 using Shell.Scripting;
 using Tarn.Lua;
-using LuaState = KeraLua.Lua;
 
 namespace Bench.Lua;
 
@@ -34,10 +32,7 @@ public class HostCallTableBenchmarks
     private ScriptObject _game = null!;
     private LuaAction _update = null!;
 
-    private LuaState _raw = null!;
-    private int _rawGame;
-    private int _rawUpdate;
-    private int _rawDispatch;
+    private RawLuaBaseline _raw = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -49,17 +44,7 @@ public class HostCallTableBenchmarks
         _game = HostCallLuaFunctions.CallNewLuaObject("Game", "client")!;
         _update = _game.GetDelegate<LuaAction>("Update")!;
 
-        _raw = new LuaState();
-        if (_raw.DoString(Script + "\ngame = NewLuaObject('Game')"))
-            throw new InvalidOperationException(_raw.ToString(-1));
-        _raw.GetGlobal("game");
-        _rawGame = _raw.Ref(LuaRegistry.Index);
-        _raw.GetGlobal("game");
-        _raw.GetField(-1, "Update");
-        _rawUpdate = _raw.Ref(LuaRegistry.Index);
-        _raw.Pop(1);
-        _raw.GetGlobal("DispatchServerMsg");
-        _rawDispatch = _raw.Ref(LuaRegistry.Index);
+        _raw = new RawLuaBaseline(Script + "\ngame = NewLuaObject('Game')");
     }
 
     [GlobalCleanup]
@@ -68,18 +53,12 @@ public class HostCallTableBenchmarks
         HostCallLuaFunctions.Clear();
         _game.Dispose();
         _vm.Dispose();
-        _raw.Close();
+        _raw.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("frame update")]
-    public void UpdateRaw()
-    {
-        _raw.RawGetInteger(LuaRegistry.Index, _rawUpdate);
-        _raw.RawGetInteger(LuaRegistry.Index, _rawGame);
-        if (_raw.PCall(1, 0, 0) != LuaStatus.OK)
-            throw new InvalidOperationException(_raw.ToString(-1));
-    }
+    public void UpdateRaw() => _raw.Update();
 
     [Benchmark]
     [BenchmarkCategory("frame update")]
@@ -87,13 +66,7 @@ public class HostCallTableBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("server message")]
-    public void DispatchRaw()
-    {
-        _raw.RawGetInteger(LuaRegistry.Index, _rawDispatch);
-        _raw.PushBuffer(_message);
-        if (_raw.PCall(1, 0, 0) != LuaStatus.OK)
-            throw new InvalidOperationException(_raw.ToString(-1));
-    }
+    public void DispatchRaw() => _raw.Dispatch(_message);
 
     [Benchmark]
     [BenchmarkCategory("server message")]

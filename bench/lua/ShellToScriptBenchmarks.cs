@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using KeraLua;
 using Platform.Scripting;
-using LuaState = KeraLua.Lua;
 
 namespace Bench.Lua;
 
@@ -34,11 +32,7 @@ public class ShellToScriptBenchmarks
     private BytesAction _dispatch = null!;
     private TextFunction _language = null!;
 
-    private LuaState _raw = null!;
-    private int _rawGame;
-    private int _rawUpdate;
-    private int _rawDispatch;
-    private int _rawLanguage;
+    private RawLuaBaseline _raw = null!;
 
     public delegate void SelfAction(ScriptObject self);
 
@@ -56,20 +50,7 @@ public class ShellToScriptBenchmarks
         _dispatch = _vm.GetDelegate<BytesAction>("DispatchServerMsg")!;
         _language = _vm.GetDelegate<TextFunction>("GetLanguage")!;
 
-        _raw = new LuaState();
-        _raw.Encoding = System.Text.Encoding.UTF8;
-        if (_raw.DoString(Script))
-            throw new InvalidOperationException(_raw.ToString(-1));
-        _raw.GetGlobal("game");
-        _rawGame = _raw.Ref(LuaRegistry.Index);
-        _raw.GetGlobal("Game");
-        _raw.GetField(-1, "Update");
-        _rawUpdate = _raw.Ref(LuaRegistry.Index);
-        _raw.Pop(1);
-        _raw.GetGlobal("DispatchServerMsg");
-        _rawDispatch = _raw.Ref(LuaRegistry.Index);
-        _raw.GetGlobal("GetLanguage");
-        _rawLanguage = _raw.Ref(LuaRegistry.Index);
+        _raw = new RawLuaBaseline(Script);
     }
 
     [GlobalCleanup]
@@ -77,18 +58,12 @@ public class ShellToScriptBenchmarks
     {
         _game.Dispose();
         _vm.Dispose();
-        _raw.Close();
+        _raw.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("frame update")]
-    public void UpdateRaw()
-    {
-        _raw.RawGetInteger(LuaRegistry.Index, _rawUpdate);
-        _raw.RawGetInteger(LuaRegistry.Index, _rawGame);
-        if (_raw.PCall(1, 0, 0) != LuaStatus.OK)
-            throw new InvalidOperationException(_raw.ToString(-1));
-    }
+    public void UpdateRaw() => _raw.Update();
 
     [Benchmark]
     [BenchmarkCategory("frame update")]
@@ -96,13 +71,7 @@ public class ShellToScriptBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("server message")]
-    public void DispatchRaw()
-    {
-        _raw.RawGetInteger(LuaRegistry.Index, _rawDispatch);
-        _raw.PushBuffer(_payload);
-        if (_raw.PCall(1, 0, 0) != LuaStatus.OK)
-            throw new InvalidOperationException(_raw.ToString(-1));
-    }
+    public void DispatchRaw() => _raw.Dispatch(_payload);
 
     [Benchmark]
     [BenchmarkCategory("server message")]
@@ -110,16 +79,7 @@ public class ShellToScriptBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("text lookup")]
-    public string? LanguageRaw()
-    {
-        _raw.RawGetInteger(LuaRegistry.Index, _rawLanguage);
-        _raw.PushString("COMMON_OK");
-        if (_raw.PCall(1, 1, 0) != LuaStatus.OK)
-            throw new InvalidOperationException(_raw.ToString(-1));
-        string? text = _raw.ToString(-1, false);
-        _raw.Pop(1);
-        return text;
-    }
+    public string? LanguageRaw() => _raw.Language("COMMON_OK");
 
     [Benchmark]
     [BenchmarkCategory("text lookup")]
