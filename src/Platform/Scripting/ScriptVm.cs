@@ -63,6 +63,24 @@ public sealed class ScriptVm : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// How many calls are active on the machine's stack (script functions and the host functions they called);
+    /// 0 when no call into the machine runs. Host code that a script called sees it above 0: the machine
+    /// cannot be disposed then, since the call still has to return into it.
+    /// </summary>
+    public int CallDepth
+    {
+        get
+        {
+            EnsureUsable();
+            var frame = new LuaDebug();
+            int depth = 0;
+            while (_state.GetStack(depth, ref frame) != 0)
+                depth++;
+            return depth;
+        }
+    }
+
     internal NLua.Lua Interpreter => _interpreter;
 
     internal LuaState RawState => _state;
@@ -301,6 +319,8 @@ public sealed class ScriptVm : IDisposable
             return;
         if (Environment.CurrentManagedThreadId != _mainThreadId)
             throw new InvalidOperationException("The script VM can only be disposed on the thread that created it.");
+        if (CallDepth > 0)
+            throw new InvalidOperationException("The script VM cannot be disposed during a call into it: the call still has to return into it.");
         _disposed = true;
         _moduleSource = null;
         try

@@ -1,6 +1,7 @@
 using Base;
 using Engine;
 using Platform.Scripting;
+using Shell.Resources;
 using Tarn.Lua;
 
 /// <summary>
@@ -32,6 +33,7 @@ public sealed partial class GameClient : Behaviour
     private readonly Action _runScriptUpdate;
     private LuaPBChannel? _pbChannel;
     private ScriptVm? _hostMachine;
+    private bool _restartDeferred;
 
 #pragma warning disable IDE1006 // the scripts and the self-update know these fields by these names
     /// <summary>Server addresses of the gateway configuration, filled by the self-update.</summary>
@@ -106,10 +108,22 @@ public sealed partial class GameClient : Behaviour
     /// <summary>
     /// Back to the launch: closes both sockets, unloads the bundles, loads the launch scene (whose launch
     /// component starts the client again) and lets go of unused assets. An exception ends the restart where
-    /// it happened.
+    /// it happened. Asked for by a script, it waits for the end of the frame: the launch scene's load may
+    /// destroy this client, and with it the machine the script runs on.
     /// </summary>
     public void RestartGame()
     {
+        if (_restartDeferred)
+        {
+            return;
+        }
+
+        if (LuaManager.Instance.DeferDuringCall(RestartAfterCall))
+        {
+            _restartDeferred = true;
+            return;
+        }
+
         try
         {
             _tcpClient.Close();
@@ -132,6 +146,7 @@ public sealed partial class GameClient : Behaviour
         }
 
         _instance = this;
+        ResourceRoutines.Host = this;
         _hostMachine = LuaManager.Instance.luaenv;
         LuaManager.RestartGameClient = RestartRunningClient;
         Step(_services.SoundInit);
@@ -203,6 +218,11 @@ public sealed partial class GameClient : Behaviour
             _instance = null;
         }
 
+        if (ReferenceEquals(ResourceRoutines.Host, this))
+        {
+            ResourceRoutines.Host = null;
+        }
+
         Step(_services.VoiceChatRelease);
     }
 
@@ -223,6 +243,12 @@ public sealed partial class GameClient : Behaviour
 
         client.RestartGame();
         return true;
+    }
+
+    private void RestartAfterCall()
+    {
+        _restartDeferred = false;
+        RestartGame();
     }
 
     private static void Step(Action step)

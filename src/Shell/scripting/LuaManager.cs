@@ -31,6 +31,9 @@ public sealed class LuaManager : Singleton<LuaManager>
 
     private readonly Dictionary<string, long> _zipEntrys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _dataEntrys = new(StringComparer.Ordinal);
+    private readonly List<Action> _afterCall = [];
+    private LuaManagerRoutineHost? _afterCallHost;
+    private Routine? _afterCallRun;
     private ScriptVm? _luaenv;
     private ZipArchiveReader? _zipFile;
     private ZipArchiveReader? _dataFile;
@@ -54,6 +57,12 @@ public sealed class LuaManager : Singleton<LuaManager>
     /// <summary>True while the start-up window is open.</summary>
     public bool IsLuaStarting => Volatile.Read(ref _isLuaStarting) != 0;
 
+    /// <summary>
+    /// True while a call into the machine runs (a script called the host, which is asking): the machine
+    /// cannot be released or replaced until that call has returned.
+    /// </summary>
+    internal bool IsInCall => _luaenv is { IsDisposed: false, CallDepth: > 0 };
+
     /// <summary>The builtin "pbc" module of the current machine, for registering descriptor sets from C#.</summary>
     public PbcModule? Pbc { get; private set; }
 
@@ -61,6 +70,12 @@ public sealed class LuaManager : Singleton<LuaManager>
     public bool Init(string luamain)
     {
         ArgumentNullException.ThrowIfNull(luamain);
+        if (DeferDuringCall(() => Init(luamain)))
+        {
+            Debugger.Log("LuaManager Init asked for during a call into the scripts: the machine is rebuilt at the end of the frame", true);
+            return false;
+        }
+
         Volatile.Write(ref _isLuaStarting, 0);
         _mainThreadId = Environment.CurrentManagedThreadId;
         var watch = Stopwatch.StartNew();
@@ -115,6 +130,19 @@ public sealed class LuaManager : Singleton<LuaManager>
         var vm = _luaenv;
         if (vm is null)
         {
+            return;
+        }
+
+        // Only the machine asked for: one built anew before the end of the frame stays.
+        if (DeferDuringCall(() =>
+        {
+            if (ReferenceEquals(_luaenv, vm))
+            {
+                Release();
+            }
+        }))
+        {
+            Debugger.Log("LuaManager Release asked for during a call into the scripts: the machine is released at the end of the frame", true);
             return;
         }
 
@@ -225,6 +253,28 @@ public sealed class LuaManager : Singleton<LuaManager>
         launch.SetActive(true);
     }
 
+    /// <summary>
+    /// While a call into the machine runs, keeps <paramref name="work"/> for the end of the frame, when that
+    /// call has returned, and says true; else says false and the caller goes on at once. Work kept in one frame
+    /// runs in the order it was asked for.
+    /// </summary>
+    internal bool DeferDuringCall(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (!IsInCall)
+        {
+            return false;
+        }
+
+        _afterCall.Add(work);
+        if (_afterCallRun is not { IsRunning: true })
+        {
+            _afterCallRun = AfterCallHost().StartRoutine(RunAfterCall());
+        }
+
+        return true;
+    }
+
     /// <summary>Module "a.b.c" → "a/b/c.lua": every dot becomes a "/".</summary>
     internal static string EntryName(string moduleName) => moduleName.Replace('.', '/') + ".lua";
 
@@ -239,6 +289,42 @@ public sealed class LuaManager : Singleton<LuaManager>
         s_repairRestarts = 0;
         RestartGameClient = null;
         HostCallLuaFunctions.Clear();
+    }
+
+    private LuaManagerRoutineHost AfterCallHost()
+    {
+        if (_afterCallHost is not { IsAlive: true, IsActiveAndEnabled: true })
+        {
+            // Kept across scene loads: the work it runs is often the scene load of a restart.
+            var holder = new SceneObject(nameof(LuaManager));
+            EngineObject.DontDestroyOnLoad(holder);
+            _afterCallHost = holder.AddComponent<LuaManagerRoutineHost>();
+        }
+
+        return _afterCallHost;
+    }
+
+    private IEnumerator RunAfterCall()
+    {
+        do
+        {
+            yield return new WaitForEndOfFrame();
+        }
+        while (IsInCall);
+
+        while (_afterCall.Count > 0)
+        {
+            var work = _afterCall[0];
+            _afterCall.RemoveAt(0);
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
+        }
     }
 
     private ScriptChunk? ModuleSource(string moduleName)
@@ -272,20 +358,29 @@ public sealed class LuaManager : Singleton<LuaManager>
                 return;
             }
 
-            if (RestartGameClient?.Invoke() == true)
+            // Both ways load the launch scene, which may end the machine a script is running on.
+            if (!DeferDuringCall(RestartWithoutLaunch))
             {
-                return;
+                RestartWithoutLaunch();
             }
-
-            ResourceManager.Instance.ClearLoadedAssetBundles();
-            SceneLoader.LoadScene(LaunchSceneName);
-            ResourceManager.UnloadUnusedAssets();
         }
         catch (Exception e)
         {
             // The window is closed now, so this does not come back here.
             Debugger.LogException(e);
         }
+    }
+
+    private static void RestartWithoutLaunch()
+    {
+        if (RestartGameClient?.Invoke() == true)
+        {
+            return;
+        }
+
+        ResourceManager.Instance.ClearLoadedAssetBundles();
+        SceneLoader.LoadScene(LaunchSceneName);
+        ResourceManager.UnloadUnusedAssets();
     }
 
     private byte[]? ReadData(string name)

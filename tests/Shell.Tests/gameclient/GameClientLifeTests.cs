@@ -83,13 +83,15 @@ public sealed class GameClientLifeTests
     }
 
     [Theory]
-    [InlineData("sound", new[] { "frame", "sound@0", "timers", "update@1", "LateUpdate" })]
-    [InlineData("timers", new[] { "frame", "sound@0", "timers", "update@1", "LateUpdate" })]
-    [InlineData("script", new[] { "frame", "sound@0", "timers", "LateUpdate" })]
+    [InlineData("sound", new[] { "frame", "sound@0", "timers", "tcp", "update@1", "LateUpdate" })]
+    [InlineData("timers", new[] { "frame", "sound@0", "timers", "tcp", "update@1", "LateUpdate" })]
+    [InlineData("tcp", new[] { "frame", "sound@0", "timers", "tcp", "update@1", "LateUpdate" })]
+    [InlineData("script", new[] { "frame", "sound@0", "timers", "tcp", "LateUpdate" })]
     public void A_stage_that_throws_is_logged_and_the_others_still_run(string stage, string[] expected)
     {
         using var bed = new GameClientBed(TracingGame);
-        bed.Create();
+        using var peer = new LoopbackPeer();
+        var client = bed.Create();
         bed.Frames(1);
         bed.Take();
         Interlocked.Exchange(ref Debugger.frameCount, 0);
@@ -103,6 +105,17 @@ public sealed class GameClientLifeTests
         {
             bed.Host.luaenv!.SetValue("BreakUpdate", true);
         }
+
+        // A connect that is due at once: its callback runs from the next frame's server-frame dispatch.
+        client.TcpClient.ConnectTimeout = TimeSpan.Zero;
+        client.TcpClient.ConnectAsync("127.0.0.1", peer.Port, (_, _) =>
+        {
+            bed.Trace.Add("tcp");
+            if (stage == "tcp")
+            {
+                throw new InvalidOperationException("stage tcp broke");
+            }
+        });
 
         bed.Frames(1);
 
