@@ -13,7 +13,8 @@ using Tarn.Lua;
 /// The script host: owns the virtual machine, the opened script package and the opened data package,
 /// runs the main module, binds <see cref="HostCallLuaFunctions"/>, starts and ends the game script, serves
 /// data and descriptor files, and turns the first error logged in the start-up window into a repair
-/// restart. Main thread only, except <see cref="OnErrorLog"/>.
+/// restart. Main thread only, except <see cref="OnErrorLog"/>. A release, a new start or a restart that a
+/// script asks for while it runs waits for the end of the frame: the call still has to return into its machine.
 /// </summary>
 public sealed class LuaManager : Singleton<LuaManager>
 {
