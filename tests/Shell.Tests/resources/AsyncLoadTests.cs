@@ -65,8 +65,16 @@ public sealed class AsyncLoadTests : IDisposable
     }
 
     [Fact]
-    public void Progress_reaches_a_share_per_dependency_then_one()
+    public void Progress_reaches_a_share_per_dependency_then_one_and_the_dependencies_open_in_catalogue_order()
     {
+        // An order that is neither the packer's nor sorted, so that only the catalogue's order passes.
+        var catalogue = _bed.Manager.ResourceList!.Clone();
+        var depends = catalogue.Resources[K("Data/Top.json")].Depends;
+        depends.Clear();
+        depends.Add([K("Data/C.txt"), K("Data/A.txt"), K("Data/B.txt")]);
+        _bed.WriteLocalCatalogue(catalogue);
+        _bed.Manager.LoadResourceList();
+
         var loader = new AssertBundleAsyncLoader();
         var seen = new List<float>();
         var routine = ResourceRoutines.Start(_bed.Manager.LoadAssetBundleAsync2(K("Data/Top.json"), loader, 1f, null));
@@ -83,6 +91,7 @@ public sealed class AsyncLoadTests : IDisposable
         seen.Add(loader.progress);
         Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], seen.Distinct());
         Assert.Equal(K("Data/Top.json"), loader.assetBundle!.Name);
+        Assert.Equal([K("Data/C.txt"), K("Data/A.txt"), K("Data/B.txt"), K("Data/Top.json")], ResourceTestBed.OpenBundles());
     }
 
     [Theory]
