@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using KeraLua;
@@ -26,18 +27,16 @@ internal static class EnumMemberAssignment
         if (vm.ReadObject(state, 1) is not { } target || target is NLua.ProxyType)
             return false;
         var name = state.ToString(2, false);
-        if (target.GetType().GetMember(name, BindingFlags.Instance | BindingFlags.Public) is not [var member, ..])
+        if (EnumMemberOf(target.GetType(), name) is not { } found)
             return false;
-
-        var (memberType, set) = member switch
+        var (member, memberType, enumType) = found;
+        void Set(object? value)
         {
-            PropertyInfo { CanWrite: true } property => (property.PropertyType, (Action<object?>)(v => property.SetValue(target, v))),
-            FieldInfo { IsInitOnly: false, IsLiteral: false } field => (field.FieldType, v => field.SetValue(target, v)),
-            _ => (null, null),
-        };
-        var enumType = memberType is null ? null : Nullable.GetUnderlyingType(memberType) ?? memberType;
-        if (enumType is not { IsEnum: true } || set is null)
-            return false;
+            if (member is PropertyInfo property)
+                property.SetValue(target, value);
+            else
+                ((FieldInfo)member).SetValue(target, value);
+        }
 
         switch (state.Type(3))
         {
@@ -59,7 +58,7 @@ internal static class EnumMemberAssignment
                     return true;
                 }
 
-                set(Enum.ToObject(enumType, underlying));
+                Set(Enum.ToObject(enumType, underlying));
                 return true;
             case LuaType.Nil when memberType != enumType:
                 return false;
@@ -70,6 +69,31 @@ internal static class EnumMemberAssignment
                 return true;
         }
     }
+
+    /// <summary>
+    /// The writable enum member NLua would set for this name (its first public instance member of the name), or
+    /// null. Kept for the members a type has, so that names a script makes up do not fill the cache.
+    /// </summary>
+    private static (MemberInfo Member, Type MemberType, Type EnumType)? EnumMemberOf(Type type, string name)
+    {
+        if (Members.TryGetValue((type, name), out var known))
+            return known;
+        var members = type.GetMember(name, BindingFlags.Instance | BindingFlags.Public);
+        if (members.Length == 0)
+            return null;
+        var (memberType, member) = members[0] switch
+        {
+            PropertyInfo { CanWrite: true } property => (property.PropertyType, (MemberInfo)property),
+            FieldInfo { IsInitOnly: false, IsLiteral: false } field => (field.FieldType, field),
+            _ => (null, null),
+        };
+        var enumType = memberType is null ? null : Nullable.GetUnderlyingType(memberType) ?? memberType;
+        (MemberInfo, Type, Type)? found = enumType is { IsEnum: true } ? (member!, memberType!, enumType) : null;
+        Members[(type, name)] = found;
+        return found;
+    }
+
+    private static readonly ConcurrentDictionary<(Type Type, string Name), (MemberInfo Member, Type MemberType, Type EnumType)?> Members = new();
 
     private static bool TryWhole(LuaState state, int index, out long number)
     {
