@@ -31,6 +31,7 @@ public static class ClientApp
         }
 
         Directory.CreateDirectory(Application.PersistentDataPath);
+        InstallPackage.StorageFolder = options.StorageDir is null ? null : Path.GetFullPath(options.StorageDir);
 
         IRenderer renderer;
         if (options.Headless)

@@ -10,6 +10,7 @@ public sealed record ClientOptions
     public string? ScreenshotPath { get; init; }
     public string? DataDir { get; init; }
     public string? PackagePath { get; init; }
+    public string? StorageDir { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -20,6 +21,8 @@ public sealed record ClientOptions
           --screenshot FILE    write the last frame as PNG (needs a window)
           --data-dir DIR       the writable data folder (default $XDG_DATA_HOME/<identifier>)
           --package FILE       the install package (default: game.apk beside the program)
+          --storage-dir DIR    the shared storage folder the expansion file is looked for in
+                               (default: storage inside the data folder)
           --help               show this text
         """;
 
@@ -56,6 +59,9 @@ public sealed record ClientOptions
                     break;
                 case "--package":
                     options = options with { PackagePath = Value(args, ref i, arg) };
+                    break;
+                case "--storage-dir":
+                    options = options with { StorageDir = Value(args, ref i, arg) };
                     break;
                 default:
                     throw new ArgumentException($"unknown option \"{arg}\" (see --help)");

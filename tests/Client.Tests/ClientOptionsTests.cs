@@ -7,8 +7,8 @@ public class ClientOptionsTests
     [Fact]
     public void ParsesEveryFlag()
     {
-        var o = ClientOptions.Parse(["--headless", "--frames", "30", "--screenshot", "s.png", "--data-dir", "d", "--package", "p.apk"]);
-        Assert.Equal(new ClientOptions { Headless = true, Frames = 30, ScreenshotPath = "s.png", DataDir = "d", PackagePath = "p.apk" }, o);
+        var o = ClientOptions.Parse(["--headless", "--frames", "30", "--screenshot", "s.png", "--data-dir", "d", "--package", "p.apk", "--storage-dir", "st"]);
+        Assert.Equal(new ClientOptions { Headless = true, Frames = 30, ScreenshotPath = "s.png", DataDir = "d", PackagePath = "p.apk", StorageDir = "st" }, o);
     }
 
     [Theory]
@@ -17,6 +17,7 @@ public class ClientOptionsTests
     [InlineData(new[] { "--frames", "-3" }, "positive whole number")]
     [InlineData(new[] { "--frames", "ten" }, "positive whole number")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--storage-dir" }, "--storage-dir needs a value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
     public void RejectsBadInputWithAReadableMessage(string[] args, string expected)
     {

@@ -132,6 +132,15 @@ public sealed class InstallPackageRoundTripTests : IDisposable
     {
         _content.With("raw/a.txt", "a").With("data/B.bytes", "b").With("settings.json", """{"Debug":false,"UploadLogUrl":"ü"}""");
         var first = PackInto(_content.Output("one"), _content.Content);
+
+        // So that a timestamp from the clock or from the inputs would differ: the second pack starts in a later
+        // two-second slot (the zip format's resolution) and its inputs carry another date.
+        var slot = TwoSecondSlot(DateTime.UtcNow);
+        while (TwoSecondSlot(DateTime.UtcNow) == slot)
+        {
+            Thread.Sleep(20);
+        }
+
         foreach (var file in Directory.EnumerateFiles(_content.Content, "*", SearchOption.AllDirectories))
         {
             File.SetLastWriteTimeUtc(file, new DateTime(2020, 5, 5, 0, 0, 0, DateTimeKind.Utc));
@@ -143,5 +152,7 @@ public sealed class InstallPackageRoundTripTests : IDisposable
         {
             Assert.Equal(File.ReadAllBytes(first.PathOf(name)), File.ReadAllBytes(second.PathOf(name)));
         }
+
+        static long TwoSecondSlot(DateTime time) => time.Ticks / (2 * TimeSpan.TicksPerSecond);
     }
 }

@@ -228,7 +228,11 @@ internal sealed class ClrBridge
         {
             if (kind is GuardKind.GetMember or GuardKind.SetMember)
                 error = CheckMemberAccess(state, kind);
-            if (error is null)
+            if (error is null && kind == GuardKind.SetMember && EnumMemberAssignment.TryAssign(state, out error))
+            {
+                // Stored, or refused with the error.
+            }
+            else if (error is null)
             {
                 results = original(statePointer);
                 if (kind != GuardKind.Native)

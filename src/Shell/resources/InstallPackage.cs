@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using Engine;
+
 namespace Shell.Resources;
 
 /// <summary>
@@ -14,7 +17,10 @@ public static class InstallPackage
 
     private static readonly object Gate = new();
     private static string s_path = System.IO.Path.Combine(AppContext.BaseDirectory, DefaultFileName);
-    private static string s_storageFolder = System.IO.Path.Combine(AppContext.BaseDirectory, "storage");
+    /// <summary>Name of the default shared storage folder inside the writable data folder.</summary>
+    public const string DefaultStorageFolderName = "storage";
+
+    private static string? s_storageFolder;
     private static InstallPackageManifest? s_manifest;
 
     /// <summary>Path of the install package (a zip archive); setting it forgets the manifest read so far.</summary>
@@ -32,15 +38,15 @@ public static class InstallPackage
         }
     }
 
-    /// <summary>The shared storage folder under which the expansion file is looked for, without a trailing "/".</summary>
+    /// <summary>
+    /// The shared storage folder under which the expansion file is looked for, without a trailing "/": the
+    /// client's setting, by default "storage" inside the writable data folder. Null or empty restores the default.
+    /// </summary>
+    [AllowNull]
     public static string StorageFolder
     {
-        get => s_storageFolder;
-        set
-        {
-            ArgumentException.ThrowIfNullOrEmpty(value);
-            s_storageFolder = value.Length > 1 ? value.TrimEnd('/') : value;
-        }
+        get => s_storageFolder ?? System.IO.Path.Combine(Application.PersistentDataPath, DefaultStorageFolderName);
+        set => s_storageFolder = string.IsNullOrEmpty(value) ? null : value.Length > 1 ? value.TrimEnd('/') : value;
     }
 
     /// <summary>The manifest at the archive root, read once; <see cref="InstallPackageManifest.None"/> (logged) when missing or invalid.</summary>

@@ -16,6 +16,12 @@ public sealed partial class ResourceManager
     private readonly Dictionary<string, int> _inFlight = new(StringComparer.Ordinal);
 
     /// <summary>
+    /// The asynchronous opens under way, by key. Every other load of such a key shares the open: the engine
+    /// opens a bundle only once, and a second open of the same bundle is an engine error.
+    /// </summary>
+    private readonly Dictionary<string, AssetBundleCreateRequest> _opening = new(StringComparer.Ordinal);
+
+    /// <summary>
     /// Opens the bundle of <paramref name="key"/> after its dependencies (a failed dependency does not stop it);
     /// null when uncatalogued or when it cannot be opened. Each bundle is tried once per call; a dependency cycle
     /// is logged and fails the load. <paramref name="root"/> names the bundle a dependency is loaded for.
@@ -180,7 +186,7 @@ public sealed partial class ResourceManager
                 yield break;
             }
 
-            var bundle = trail.IsCyclic(key) ? null : OpenChosen(key, entry);
+            var bundle = trail.IsCyclic(key) ? null : OpenOrShare(key, entry);
             if (bundle is null)
             {
                 LogBundleFailure(key, entry, " 2");
@@ -262,7 +268,7 @@ public sealed partial class ResourceManager
                 }
             }
 
-            var bundle = trail.IsCyclic(key) ? null : OpenChosen(key, entry);
+            var bundle = trail.IsCyclic(key) ? null : OpenOrShare(key, entry);
             if (bundle is null)
             {
                 trail.Fail(key);
@@ -339,11 +345,9 @@ public sealed partial class ResourceManager
             AssetBundle? bundle = null;
             if (!trail.IsCyclic(key))
             {
-                var request = ChooseFile(key, entry) is { } file ? LoadAssetBundleFileAsync(file.Path, file.IsStreaming) : null;
+                var request = _opening.GetValueOrDefault(key) ?? StartOpen(key, entry);
                 if (request is not null)
                 {
-                    // Recorded however this routine ends: a load ended with its host still opens the bundle.
-                    request.Completed += done => Adopt(key, ((AssetBundleCreateRequest)done).AssetBundle);
                     yield return request;
                     while (!request.IsDone)
                     {
@@ -380,6 +384,45 @@ public sealed partial class ResourceManager
         {
             trail.Leave(key);
         }
+    }
+
+    /// <summary>Starts the asynchronous open of the chosen file and lists it under the key until it is done; null when none could be made.</summary>
+    private AssetBundleCreateRequest? StartOpen(string key, NewResourceData entry)
+    {
+        var request = ChooseFile(key, entry) is { } file ? LoadAssetBundleFileAsync(file.Path, file.IsStreaming) : null;
+        if (request is null)
+        {
+            return null;
+        }
+
+        _opening[key] = request;
+
+        // Recorded however the routine that started it ends: a load ended with its host still opens the bundle.
+        request.Completed += done =>
+        {
+            if (_opening.TryGetValue(key, out var listed) && ReferenceEquals(listed, done))
+            {
+                _opening.Remove(key);
+            }
+
+            Adopt(key, ((AssetBundleCreateRequest)done).AssetBundle);
+        };
+        return request;
+    }
+
+    /// <summary>
+    /// The synchronous open of a key: an asynchronous open of it under way is finished now and its bundle
+    /// shared; otherwise the chosen file is opened.
+    /// </summary>
+    private AssetBundle? OpenOrShare(string key, NewResourceData entry)
+    {
+        if (!_opening.TryGetValue(key, out var request))
+        {
+            return OpenChosen(key, entry);
+        }
+
+        request.FinishNow();
+        return request.AssetBundle ?? (TryGetLoaded(key, out var loaded) ? loaded : null);
     }
 
     /// <summary>Records a bundle an asynchronous open produced, unless its key already has an open one.</summary>

@@ -560,7 +560,23 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         }
     }
 
-    /// <summary>The whole shipped "info.dat", replaced by a plain file at StreamingPath + "info.dat" under the working folder when there is one.</summary>
+    /// <summary>
+    /// Where a plain "info.dat" replaces the shipped one: StreamingPath + "info.dat" in the install package's
+    /// folder, laid out as the shipped files are. Null when the shipped root would leave that folder.
+    /// </summary>
+    internal static string? DecodeKeyOverridePath()
+    {
+        var name = _streamingPath + DecodeKeyFileName;
+        if (!ResourceNaming.IsSafeRelativeName(name))
+        {
+            return null;
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(InstallPackage.Path));
+        return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, name);
+    }
+
+    /// <summary>The whole shipped "info.dat", replaced by the plain file at <see cref="DecodeKeyOverridePath"/> when there is one.</summary>
     private static byte[]? ReadDecodeKey()
     {
         byte[]? key = null;
@@ -577,10 +593,10 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
                 }
             }
 
-            var overridePath = _streamingPath + DecodeKeyFileName;
-            if (File.Exists(overridePath))
+            if (DecodeKeyOverridePath() is { } overridePath && File.Exists(overridePath))
             {
                 key = File.ReadAllBytes(overridePath);
+                Debugger.Log("decode key replaced by " + overridePath, true);
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)

@@ -296,6 +296,27 @@ public sealed class AssetBundleTests : IDisposable
         return stream.ToArray();
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_request_finished_now_completes_once_and_its_later_steps_do_nothing(int framesFirst)
+    {
+        using var t = new TestLoop();
+        var open = AssetBundle.LoadFromMemoryAsync(Common().ToArray());
+        var completions = 0;
+        open.Completed += _ => completions++;
+        t.Frames(framesFirst);
+
+        open.FinishNow();
+        Assert.True(open.IsDone);
+        Assert.NotNull(open.AssetBundle);
+        Assert.Equal(1, completions);
+
+        t.Frames(3);
+        Assert.Equal(1, completions);
+        Assert.Same(open.AssetBundle, AssetBundle.GetAllLoadedAssetBundles().Single());
+    }
+
     private static List<float> Progress(TestLoop t, AsyncOperation op)
     {
         var seen = new List<float> { op.Progress };

@@ -29,6 +29,38 @@ public sealed class SettingsStoreTests
     }
 
     [Theory]
+    [InlineData(FileShare.Read)]
+    [InlineData(FileShare.ReadWrite)]
+    [InlineData(FileShare.ReadWrite | FileShare.Delete)]
+    public void A_save_while_another_program_reads_the_file_succeeds_and_loses_nothing(FileShare share)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("settings.json");
+        var store = new SettingsStore(path);
+        store.SetInt("FIX_GAME_CLIENT", 1);
+        Assert.True(store.Save());
+        var before = File.ReadAllBytes(path);
+
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, share);
+        store.SetInt("FIX_GAME_CLIENT", 0);
+        store.SetString("GAME_CLIENT_LAST_START_TIME", "2024/1/2 3:04:05");
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+
+        // The reader still sees the whole file it opened; the next reader sees the whole new one.
+        using (var old = new MemoryStream())
+        {
+            reader.CopyTo(old);
+            Assert.Equal(before, old.ToArray());
+        }
+
+        var again = new SettingsStore(path);
+        Assert.Equal(0, again.GetInt("FIX_GAME_CLIENT", -1));
+        Assert.Equal("2024/1/2 3:04:05", again.GetString("GAME_CLIENT_LAST_START_TIME"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
     [InlineData("int", "GetInt", "5")]
     [InlineData("int", "GetFloat", "5")]
     [InlineData("int", "GetString", "default")]

@@ -91,6 +91,33 @@ public sealed class ExposedTypeTests : IDisposable
         Assert.Equal(SampleColor.Red, ((SampleCounter)_vm.GetValue("c")!).Color);
     }
 
+    [Theory]
+    [InlineData("7", SampleColor.Blue)]
+    [InlineData("1", SampleColor.Green)]
+    [InlineData("7.0", SampleColor.Blue)]
+    [InlineData("5", (SampleColor)5)]
+    [InlineData("-2", (SampleColor)(-2))]
+    [InlineData("Platform.Tests.Scripting.SampleColor.Red", SampleColor.Red)]
+    public void AnEnumMemberTakesAWholeNumberAsTheValueWithThatNumber(string value, SampleColor expected)
+    {
+        Run("c = Platform.Tests.Scripting.SampleCounter() c.Color = " + value);
+        Assert.Equal(expected, ((SampleCounter)_vm.GetValue("c")!).Color);
+    }
+
+    [Theory]
+    [InlineData("1.5", "whole number")]
+    [InlineData("'Blue'", "whole number")]
+    [InlineData("nil", "whole number")]
+    [InlineData("Platform.Tests.Scripting.SampleCounter()", "whole number")]
+    [InlineData("4294967296", "out of the range")]
+    public void AnEnumMemberRefusesWhatIsNoValueOfItAndKeepsItsValue(string value, string expected)
+    {
+        Run("c = Platform.Tests.Scripting.SampleCounter()");
+        var error = Assert.Throws<ScriptException>(() => Run("c.Color = " + value));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.Equal(SampleColor.Green, ((SampleCounter)_vm.GetValue("c")!).Color);
+    }
+
     [Fact]
     public void NullGoesBothWays()
     {

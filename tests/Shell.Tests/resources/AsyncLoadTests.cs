@@ -65,8 +65,16 @@ public sealed class AsyncLoadTests : IDisposable
     }
 
     [Fact]
-    public void Progress_reaches_a_share_per_dependency_then_one()
+    public void Progress_reaches_a_share_per_dependency_then_one_and_the_dependencies_open_in_catalogue_order()
     {
+        // An order that is neither the packer's nor sorted, so that only the catalogue's order passes.
+        var catalogue = _bed.Manager.ResourceList!.Clone();
+        var depends = catalogue.Resources[K("Data/Top.json")].Depends;
+        depends.Clear();
+        depends.Add([K("Data/C.txt"), K("Data/A.txt"), K("Data/B.txt")]);
+        _bed.WriteLocalCatalogue(catalogue);
+        _bed.Manager.LoadResourceList();
+
         var loader = new AssertBundleAsyncLoader();
         var seen = new List<float>();
         var routine = ResourceRoutines.Start(_bed.Manager.LoadAssetBundleAsync2(K("Data/Top.json"), loader, 1f, null));
@@ -83,6 +91,49 @@ public sealed class AsyncLoadTests : IDisposable
         seen.Add(loader.progress);
         Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], seen.Distinct());
         Assert.Equal(K("Data/Top.json"), loader.assetBundle!.Name);
+        Assert.Equal([K("Data/C.txt"), K("Data/A.txt"), K("Data/B.txt"), K("Data/Top.json")], ResourceTestBed.OpenBundles());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void A_synchronous_load_shares_the_asynchronous_open_in_flight(int framesFirst)
+    {
+        var loader = new AssertBundleAsyncLoader();
+        var routine = ResourceRoutines.Start(_bed.Manager.LoadAssetBundleAsync2(K("Data/Top.json"), loader, 1f, null));
+        _bed.Frames(framesFirst);
+        Assert.False(routine.IsDone);
+
+        var top = _bed.Manager.LoadAssetBundle(K("Data/Top.json"), null);
+        _bed.Frames(30);
+
+        Assert.NotNull(top);
+        Assert.True(routine.IsDone);
+        Assert.Same(top, loader.assetBundle);
+        Assert.Equal(4, ResourceTestBed.OpenBundles().Distinct().Count());
+        Assert.Empty(_bed.EngineProblems);
+        Assert.DoesNotContain(_bed.Errors, e => e.Contains("AssetBundle", StringComparison.Ordinal));
+        Assert.Equal("b", ResourceLoader.Load<TextAsset>("Data/B.txt")!.Text);
+    }
+
+    [Fact]
+    public void Two_asynchronous_loads_of_one_bundle_share_its_open()
+    {
+        var first = new AssertBundleAsyncLoader();
+        var second = new AssertBundleAsyncLoader();
+        ResourceRoutines.Start(_bed.Manager.LoadAssetBundleAsync2(K("Data/A.txt"), first, 1f, null));
+        ResourceRoutines.Start(_bed.Manager.LoadAssetBundleAsync2(K("Data/A.txt"), second, 1f, null));
+        _bed.Frames(20);
+
+        Assert.NotNull(first.assetBundle);
+        Assert.Same(first.assetBundle, second.assetBundle);
+        Assert.Equal([K("Data/A.txt")], ResourceTestBed.OpenBundles());
+        Assert.Empty(_bed.EngineProblems);
+        Assert.DoesNotContain(_bed.Errors, e => e.Contains("AssetBundle", StringComparison.Ordinal));
     }
 
     [Fact]

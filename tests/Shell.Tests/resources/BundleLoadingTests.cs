@@ -117,6 +117,49 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("package folder", true)]
+    [InlineData("working folder", false)]
+    [InlineData("data folder", false)]
+    public void A_plain_info_dat_beside_the_install_package_replaces_the_shipped_key_and_nowhere_else(string where, bool replaces)
+    {
+        var right = "the right key"u8.ToArray();
+        var wrong = "a wrong key"u8.ToArray();
+        WithDiamond().Pack(infoDat: right);
+        if (replaces)
+        {
+            _bed.ReplaceShipped("assets/GameResources/info.dat", wrong);
+        }
+
+        var plain = where switch
+        {
+            "package folder" => Path.Combine(_bed.Output, "GameResources", "info.dat"),
+            "working folder" => Path.GetFullPath(Path.Combine("GameResources", "info.dat")),
+            _ => _bed.DataPath + "GameResources/info.dat",
+        };
+        var createdFolder = !Directory.Exists(Path.GetDirectoryName(plain));
+        Directory.CreateDirectory(Path.GetDirectoryName(plain)!);
+        File.WriteAllBytes(plain, replaces ? right : wrong);
+        try
+        {
+            _bed.Restart();
+            _bed.Manager.Init();
+
+            Assert.Equal(right, ResourceManager.DecodeKey);
+            Assert.Equal(Path.Combine(_bed.Output, "GameResources", "info.dat"), ResourceManager.DecodeKeyOverridePath());
+            Assert.NotNull(ResourceLoader.Load<TextAsset>("Data/Top.json"));
+            Assert.Equal(4, ResourceTestBed.OpenBundles().Length);
+        }
+        finally
+        {
+            File.Delete(plain);
+            if (createdFolder)
+            {
+                Directory.Delete(Path.GetDirectoryName(plain)!);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("missing")]
     [InlineData("truncated")]
     [InlineData("wrong key")]

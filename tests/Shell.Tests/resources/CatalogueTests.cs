@@ -1,6 +1,8 @@
 using Base;
 using Google.Protobuf;
+using Platform.Scripting;
 using Shell.Resources;
+using Shell.Scripting;
 
 namespace Shell.Tests.Resources;
 
@@ -19,6 +21,30 @@ public sealed class CatalogueTests
         var old = new ResourceData { Type = (ResourceType)type };
         Assert.Equal((install, unpackage, optional), (rd.IsInstall(), rd.IsUnpackage(), rd.IsOptional()));
         Assert.Equal((install, unpackage, optional), (old.IsInstall(), old.IsUnpackage(), old.IsOptional()));
+    }
+
+    [Theory]
+    [InlineData("5", 5, true, false, true)]
+    [InlineData("36", 36, false, false, true)]
+    [InlineData("2", 2, false, true, false)]
+    [InlineData("1 << 30", 1 << 30, false, false, false)]
+    [InlineData("Base.ResourceType.Optional", 4, false, false, true)]
+    public void A_script_sets_a_combined_type_on_an_entry(string value, int type, bool install, bool unpackage, bool optional)
+    {
+        using var vm = new ScriptVm();
+        ScriptTypeExposure.Register(vm);
+        var results = vm.DoString(
+            "local d = Base.NewResourceData() d.Path = 'UI/A.prefab' d.Type = " + value + """
+
+             local x = Base.NewResourceDataExtension
+             return d, x.IsInstall(d), x.IsUnpackage(d), x.IsOptional(d)
+            """,
+            "entry");
+
+        var entry = Assert.IsType<NewResourceData>(results[0]);
+        Assert.Equal(type, (int)entry.Type);
+        Assert.Equal((install, unpackage, optional), ((bool)results[1]!, (bool)results[2]!, (bool)results[3]!));
+        Assert.Equal(entry, NewResourceData.Parser.ParseFrom(entry.ToByteArray()));
     }
 
     [Fact]
