@@ -47,6 +47,12 @@ public sealed class LuaBehaviourTests : IDisposable
         function Zone:OnTriggerEnter(other) Trace('enter ' .. other.SceneObject.Name) end
         function Zone:OnTriggerStay(other) Trace('stay ' .. other.SceneObject.Name) end
         function Zone:OnTriggerExit(other) Trace('exit ' .. other.SceneObject.Name) end
+
+        local Wall = define('Wall')
+        function Wall:Hit(collision) Trace('hit ' .. collision.SceneObject.Name) end
+        function Wall:Touch(collision) Trace('touch ' .. collision.Collider.SceneObject.Name) end
+        function Wall:Part(collision) Trace('part ' .. collision.SceneObject.Name) end
+        function Wall:OnCollisionEnter(collision) Trace('bound by name') end
         """;
 
     private readonly GameClientBed _bed = new(Classes);
@@ -234,6 +240,43 @@ public sealed class LuaBehaviourTests : IDisposable
         Step();
 
         Assert.Equal(["enter mover", "stay mover", "exit mover"], _bed.Take().Where(t => t != "frame"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Collisions_of_3d_and_2d_colliders_reach_the_collision_slots_that_other_code_set(bool twoD)
+    {
+        var wall = Scripted<LuaTriggerBehaviour>("wall", "Wall");
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(5f, 0f, 0f);
+        if (twoD)
+        {
+            wall.SceneObject.AddComponent<BoxCollider2D>();
+            ball.AddComponent<CircleCollider2D>();
+            ball.AddComponent<Rigidbody2D>();
+        }
+        else
+        {
+            wall.SceneObject.AddComponent<BoxCollider>();
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>();
+        }
+
+        // No script method is bound to the collision slots by name.
+        Assert.Null(wall.luaOnCollisionEnter);
+        wall.luaOnCollisionEnter = wall.luaObj!.GetDelegate<LuaBehaviourFunc1>("Hit");
+        wall.luaOnCollisionStay = wall.luaObj.GetDelegate<LuaBehaviourFunc1>("Touch");
+        wall.luaOnCollisionExit = wall.luaObj.GetDelegate<LuaBehaviourFunc1>("Part");
+
+        Step();
+        ball.Transform.Position = Vector3.Zero;
+        Step();
+        Step();
+        ball.Transform.Position = new Vector3(5f, 0f, 0f);
+        Step();
+
+        Assert.Equal(["hit ball", "touch ball", "part ball"], _bed.Take().Where(t => t != "frame"));
     }
 
     private T Scripted<T>(string name, string? className)
