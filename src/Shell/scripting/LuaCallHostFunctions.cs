@@ -52,9 +52,9 @@ public static partial class LuaCallHostFunctions
     public static Component? GetComponentInChildren(EngineObject obj, string typename) =>
         GetType(typename) is { } type ? ObjectOf(obj).GetComponentInChildren(type) : null;
 
-    /// <summary>The first component of the named type on the object or its ancestors, nearest first.</summary>
+    /// <summary>The first component of the named type on the object or its ancestors, nearest first, inactive ones included.</summary>
     public static Component? GetComponentInParent(EngineObject obj, string typename) =>
-        GetType(typename) is { } type ? ObjectOf(obj).GetComponentInParent(type) : null;
+        GetType(typename) is { } type ? ObjectOf(obj).GetComponentInParent(type, includeInactive: true) : null;
 
     /// <summary>Every component of the named type on the object and all its descendants, inactive ones included.</summary>
     public static Component[]? GetComponentsInChildren(EngineObject obj, string typename) =>

@@ -97,6 +97,25 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public void A_component_in_the_parents_is_found_on_inactive_objects_too()
+    {
+        var top = new SceneObject("top");
+        top.AddComponent<Camera>();
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(top.Transform);
+        hidden.AddComponent<Camera>();
+        hidden.SetActive(false);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(hidden.Transform);
+        Vm.SetValue("leaf", leaf);
+        Vm.SetValue("hidden", hidden);
+
+        var result = Run(Api + "return api.GetComponentInParent(leaf, 'Camera').SceneObject.Name, api.GetComponentInChildren(hidden, 'Camera') == nil");
+
+        Assert.Equal(["hidden", true], result);
+    }
+
+    [Fact]
     public void Script_components_are_added_and_the_first_of_a_class_is_found()
     {
         var obj = new SceneObject("holder");
