@@ -143,6 +143,12 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""{"name": "A", "colour": 1}""", "unknown key \"colour\"")]
     [InlineData("""{"name": "A", "layer": 40}""", "\"layer\" must be")]
     [InlineData("""{"name": "A", "components": [{"count": 1}]}""", "a \"type\" string")]
+    [InlineData("""{"name": "A", "layer": "3"}""", "\"layer\" must be")]
+    [InlineData("""{"name": "A", "layer": 2.5}""", "\"layer\" must be")]
+    [InlineData("""{"name": "\uD800"}""", "invalid text")]
+    [InlineData("""{"name": "A", "\uDC00": 1}""", "invalid text")]
+    [InlineData("""{"name": "A", "components": [{"type": "\uD800x"}]}""", "invalid text")]
+    [InlineData("""{"name": "A", "components": [{"type": "T", "\uD800": 1}]}""", "invalid text")]
     public void A_document_that_cannot_be_read_gives_null_and_a_clear_error(string json, string reason)
     {
         using var t = new TestLoop();
