@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Input;
 using Engine.Templates;
 using Engine.UI;
@@ -30,6 +31,15 @@ public sealed class LuaBehaviourTests : IDisposable
         function Valued:Awake()
             local v = self.component.luaValues[0]
             Trace('value ' .. v.name .. '=' .. v.value)
+        end
+
+        local Injected = define('Injected')
+        function Injected:ctor(component) self.component = component end
+        function Injected:Awake()
+            for i = 0, self.component.injections.Length - 1 do
+                local injection = self.component.injections[i]
+                Trace(injection.name .. '=' .. injection.value.Name)
+            end
         end
 
         local Pointer = define('Pointer')
@@ -166,6 +176,33 @@ public sealed class LuaBehaviourTests : IDisposable
         template.Instantiate();
 
         Assert.Equal(["value speed=3"], _bed.Take());
+    }
+
+    [Fact]
+    public void A_template_injects_an_object_of_the_template_and_an_asset_for_the_script()
+    {
+        var writer = new AssetBundleWriter("injections");
+        writer.Add("Assets/Config/Note.txt", "a note"u8.ToArray());
+        writer.Add("Assets/UI/Holder.prefab", """
+            {"name": "holder", "components": [
+              {"type": "LuaBehaviour", "luaClassName": "Injected",
+               "injections": [{"name": "target", "value": "#Body/Hand"}, {"name": "note", "value": "Assets/Config/Note.txt"}]}
+            ], "children": [{"name": "Body", "children": [{"name": "Hand"}]}]}
+            """u8.ToArray());
+        var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
+        try
+        {
+            var holder = bundle.LoadAsset<ObjectTemplate>("Assets/UI/Holder.prefab")!.Instantiate()!;
+
+            Assert.Equal(["target=Hand", "note=note"], _bed.Take());
+            var injections = holder.GetComponent<LuaBehaviour>()!.injections!;
+            Assert.Same(holder.Transform.Find("Body/Hand")!.SceneObject, injections[0].value);
+            Assert.IsType<TextAsset>(injections[1].value);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     [Fact]
