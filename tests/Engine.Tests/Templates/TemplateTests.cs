@@ -191,6 +191,20 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{"name": "\uD800", "objects": []}""", "invalid text")]
+    [InlineData("""{"name": "S", "objects": [{"name": "A", "layer": "2"}]}""", "\"layer\" must be")]
+    [InlineData("""{"name": "S", "objects": [{"name": "A", "children": [{"\uDBFF": 1}]}]}""", "invalid text")]
+    public void A_scene_that_cannot_be_read_gives_null_and_a_clear_error(string json, string reason)
+    {
+        using var t = new TestLoop();
+
+        Assert.Null(SceneAsset.FromJson(json));
+
+        var error = Assert.Single(t.Messages, m => m.Kind == LogKind.Error).Text;
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_unknown_component_type_leaves_nothing_behind_and_a_bad_field_only_a_warning()
     {
