@@ -1,10 +1,13 @@
 using Engine.Assets;
+using Engine.Templates;
 
 namespace Engine;
 
 /// <summary>
 /// A named piece of animation: its length in seconds, its frame rate and how it wraps past its end. It holds
-/// the clip's facts only; nothing samples curves yet.
+/// the clip's facts only; nothing samples curves yet. In a bundle, an ".anim" asset:
+/// <c>{"name": "Walk", "length": 1.5, "frameRate": 30, "wrapMode": "Loop"}</c>; without a name, it is named
+/// after its file as the bundle lists it (in lower case).
 /// </summary>
 public sealed class AnimationClip : Asset
 {
@@ -31,4 +34,11 @@ public sealed class AnimationClip : Asset
     }
 
     public AnimationWrapMode WrapMode { get; set; }
+
+    internal static Asset? Load(AssetLoadContext context)
+    {
+        var clip = new AnimationClip();
+        DataAssetReader.Apply(clip, DataAssetReader.Root(context, "animation clip"), context);
+        return clip;
+    }
 }

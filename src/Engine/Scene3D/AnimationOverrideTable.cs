@@ -1,10 +1,13 @@
+using System.Text.Json;
 using Engine.Assets;
+using Engine.Templates;
 
 namespace Engine;
 
 /// <summary>
 /// An animation set's original clips and, for any of them, a clip that replaces it, looked up by the
-/// original clip's name. A name that no original clip has replaces nothing.
+/// original clip's name. A name that no original clip has replaces nothing. In a bundle, an ".overrides"
+/// asset: <c>{"originalClips": ["a/idle.anim", "a/walk.anim"], "overrides": {"walk": "a/dance.anim"}}</c>.
 /// </summary>
 public sealed class AnimationOverrideTable : Asset
 {
@@ -66,4 +69,39 @@ public sealed class AnimationOverrideTable : Asset
     public AnimationClip? Resolve(string name) => this[name] ?? Original(name);
 
     private AnimationClip? Original(string name) => _originals.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.Ordinal));
+
+    internal static Asset? Load(AssetLoadContext context)
+    {
+        var root = DataAssetReader.Root(context, "animation override table");
+        var table = new AnimationOverrideTable();
+        DataAssetReader.Apply(table, root, context, "overrides");
+        if (!root.TryGetProperty("overrides", out var overrides))
+        {
+            return table;
+        }
+
+        if (overrides.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException($"animation override table '{context.Path}': \"overrides\" must map clip names to clip paths");
+        }
+
+        var values = DataAssetReader.Context(context);
+        foreach (var entry in overrides.EnumerateObject())
+        {
+            try
+            {
+                var clip = (AnimationClip?)TemplateValues.Convert(entry.Value, typeof(AnimationClip), values);
+                if (!table.SetOverride(entry.Name, clip))
+                {
+                    EngineLog.Warning($"{context.Path}: no original clip '{entry.Name}' to replace.");
+                }
+            }
+            catch (FormatException ex)
+            {
+                EngineLog.Warning($"{context.Path}: the replacement of '{entry.Name}' is left out: {ex.Message}");
+            }
+        }
+
+        return table;
+    }
 }

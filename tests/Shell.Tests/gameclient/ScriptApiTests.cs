@@ -19,6 +19,16 @@ public sealed class ScriptApiTests : IDisposable
         local Tag = define('Tag')
         function Tag:ctor(component) self.component = component end
         function Tag:Start() Trace('Tag started') end
+
+        local Fx = define('Fx')
+        function Fx:ctor(component) self.component = component end
+        function Fx:Awake()
+            local api = Tarn.Lua.LuaCallHostFunctions
+            local injections = self.component.injections
+            local profile, clips, dance = injections[0].value, injections[1].value, injections[2].value
+            api.SetAnimationClip(clips, 'walk', dance)
+            Trace('bloom ' .. api.GetSetting(profile, 'Bloom').Intensity .. ', walk plays ' .. api.GetAnimationClip(clips, 'walk').Name)
+        end
         """);
 
     public ScriptApiTests()
@@ -327,6 +337,33 @@ public sealed class ScriptApiTests : IDisposable
             """);
 
         Assert.Equal([1.0, true, true, true, true], result);
+    }
+
+    [Fact]
+    public void Profiles_and_clip_tables_injected_by_a_template_reach_the_script_operations()
+    {
+        var w = new Engine.Assets.AssetBundleWriter("fx");
+        w.Add("Assets/Anim/Walk.anim", "{}"u8.ToArray());
+        w.Add("Assets/Anim/Dance.anim", "{}"u8.ToArray());
+        w.Add("Assets/Anim/Dancer.overrides", """{"originalClips": ["Assets/Anim/Walk.anim"]}"""u8.ToArray());
+        w.Add("Assets/Fx/Night.postprocess", """{"settings": [{"type": "Vignette"}, {"type": "Bloom", "intensity": 3}]}"""u8.ToArray());
+        w.Add("Assets/Fx.prefab", """
+            {"name": "fx", "components": [{"type": "LuaBehaviour", "luaClassName": "Fx", "injections": [
+              {"name": "profile", "value": "Assets/Fx/Night.postprocess"},
+              {"name": "clips", "value": "Assets/Anim/Dancer.overrides"},
+              {"name": "dance", "value": "Assets/Anim/Dance.anim"}]}]}
+            """u8.ToArray());
+        var bundle = Engine.Assets.AssetBundle.LoadFromMemory(w.ToArray())!;
+        try
+        {
+            bundle.LoadAsset<Engine.Templates.ObjectTemplate>("Assets/Fx.prefab")!.Instantiate();
+
+            Assert.Contains("bloom 3.0, walk plays dance", _bed.Trace);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     [Fact]
