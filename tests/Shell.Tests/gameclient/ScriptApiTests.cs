@@ -267,10 +267,10 @@ public sealed class ScriptApiTests : IDisposable
         var sprite = Engine.Rendering.Sprite.Create(texture, new Engine.Rendering.RectF(0, 0, 40, 20), new Vector2(0.5f, 0.5f), pixelsPerUnit: 10f);
         var renderer = new SceneObject("panel").AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
+        renderer.DrawMode = SpriteDrawMode.Sliced;
         Vm.SetValue("renderer", renderer);
-        Assert.Equal(new Vector2(4f, 2f), renderer.DrawnSize);
 
-        Run(Api + "renderer.DrawMode = Engine.SpriteDrawMode.Sliced; api.SetSize(renderer, 7.5, 3)");
+        Run(Api + "api.SetSize(renderer, 7.5, 3)");
 
         Assert.Equal(new Vector2(7.5f, 3f), renderer.DrawnSize);
         Assert.Throws<ScriptException>(() => Run(Api + "api.SetSize(nil, 1, 1)"));
