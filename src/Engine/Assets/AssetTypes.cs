@@ -19,6 +19,9 @@ public static class AssetTypes
     public const string Scene = "SceneAsset";
     public const string Sprite = "Sprite";
     public const string SpriteAtlas = "SpriteAtlas";
+    public const string AnimationClip = "AnimationClip";
+    public const string AnimationOverrideTable = "AnimationOverrideTable";
+    public const string PostProcessProfile = "PostProcessProfile";
 
     private static readonly Lock s_gate = new();
     private static readonly Dictionary<string, (Type Type, AssetFactory Factory)> s_types = new(StringComparer.Ordinal)
@@ -33,6 +36,9 @@ public static class AssetTypes
         [Scene] = (typeof(SceneAsset), SceneAsset.Load),
         [Sprite] = (typeof(Rendering.Sprite), Rendering.Sprite.Load),
         [SpriteAtlas] = (typeof(Rendering.SpriteAtlas), Rendering.SpriteAtlas.Load),
+        [AnimationClip] = (typeof(Engine.AnimationClip), Engine.AnimationClip.Load),
+        [AnimationOverrideTable] = (typeof(Engine.AnimationOverrideTable), Engine.AnimationOverrideTable.Load),
+        [PostProcessProfile] = (typeof(PostProcessing.PostProcessProfile), PostProcessing.PostProcessProfile.Load),
     };
 
     private static readonly Dictionary<string, string> s_extensions = new(StringComparer.OrdinalIgnoreCase)
@@ -55,6 +61,9 @@ public static class AssetTypes
         [".scene"] = Scene,
         [".sprite"] = Sprite,
         [".atlas"] = SpriteAtlas,
+        [".anim"] = AnimationClip,
+        [".overrides"] = AnimationOverrideTable,
+        [".postprocess"] = PostProcessProfile,
     };
 
     /// <summary>Adds or replaces an asset type. <paramref name="assetType"/> is the class the factory returns.</summary>
@@ -85,7 +94,8 @@ public static class AssetTypes
 
     /// <summary>
     /// The type a file is stored as, told by its extension: images, fonts, sounds, shaders, materials
-    /// (".mat"), templates, scenes, sprites (".sprite"), atlases (".atlas"); anything else is text or bytes.
+    /// (".mat"), templates, scenes, sprites (".sprite"), atlases (".atlas"), animation clips (".anim"), clip
+    /// replacements (".overrides"), post-processing profiles (".postprocess"); anything else is text or bytes.
     /// </summary>
     public static string ForPath(string path)
     {

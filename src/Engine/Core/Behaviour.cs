@@ -145,6 +145,33 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A pair of solid colliders, one of this object's among them, began to touch (see <see cref="Physics"/>).</summary>
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>A collision pair with one of this object's colliders lasted another fixed step.</summary>
+    protected virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    /// <summary>A collision pair with one of this object's colliders ended.</summary>
+    protected virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    protected virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
     /// <summary>Calls the trigger callback of the phase; an exception goes to the caller.</summary>
     internal void RaiseTrigger(TriggerPhase phase, Collider other)
     {
@@ -163,6 +190,27 @@ public abstract class Behaviour : Component
             case TriggerPhase.Enter: OnTriggerEnter2D(other); break;
             case TriggerPhase.Stay: OnTriggerStay2D(other); break;
             case TriggerPhase.Exit: OnTriggerExit2D(other); break;
+        }
+    }
+
+    /// <summary>Calls the collision callback of the phase; an exception goes to the caller.</summary>
+    internal void RaiseCollision(TriggerPhase phase, Collision collision)
+    {
+        switch (phase)
+        {
+            case TriggerPhase.Enter: OnCollisionEnter(collision); break;
+            case TriggerPhase.Stay: OnCollisionStay(collision); break;
+            case TriggerPhase.Exit: OnCollisionExit(collision); break;
+        }
+    }
+
+    internal void RaiseCollision2D(TriggerPhase phase, Collision2D collision)
+    {
+        switch (phase)
+        {
+            case TriggerPhase.Enter: OnCollisionEnter2D(collision); break;
+            case TriggerPhase.Stay: OnCollisionStay2D(collision); break;
+            case TriggerPhase.Exit: OnCollisionExit2D(collision); break;
         }
     }
 

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A shape on an object for ray casts and trigger events. It takes part while it is enabled on an active
-/// object. A trigger collider reports overlaps through the trigger callbacks of <see cref="Behaviour"/>
-/// (see <see cref="Physics"/>); a solid one only stops rays.
+/// A shape on an object for ray casts, trigger and collision events. It takes part while it is enabled on
+/// an active object. A trigger collider reports overlaps through the trigger callbacks of
+/// <see cref="Behaviour"/>, a solid one through the collision callbacks (see <see cref="Physics"/>).
 /// </summary>
 public abstract class Collider : Behaviour
 {

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Ray casts and overlap queries against the running loop's colliders (box, sphere and plane), and the
-/// trigger events between them. Without a loop nothing is hit.
+/// trigger and collision events between them. Without a loop nothing is hit.
 /// <para>
 /// Trigger events: after the FixedUpdate of every fixed step, each pair of overlapping colliders of which
 /// at least one is a trigger and at least one sits on a <see cref="Rigidbody"/> (the same body does not
@@ -13,6 +13,12 @@ namespace Engine;
 /// the other collider. When one collider is disabled, deactivated or destroyed, the other side gets the
 /// exit at the next step (with the collider that went away as <c>other</c>); the side that went away
 /// gets nothing.
+/// </para>
+/// <para>
+/// Collision events follow the same rules for pairs of overlapping solid colliders (neither a trigger, at
+/// least one on a body, not both on the same body): OnCollisionEnter, OnCollisionStay and OnCollisionExit,
+/// each given a <see cref="Collision"/> that names the other side. There is no simulation: bodies move only
+/// when their transforms are moved, so colliders overlap rather than bounce.
 /// </para>
 /// </summary>
 public static class Physics

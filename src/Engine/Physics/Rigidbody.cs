@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Marks an object (with its colliders and those of its children) as a body that takes part in trigger
-/// events. There is no simulation: a body moves only when its transform is moved.
+/// and collision events. There is no simulation: a body moves only when its transform is moved.
 /// </summary>
 public sealed class Rigidbody : Component
 {

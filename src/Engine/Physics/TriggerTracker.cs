@@ -1,13 +1,14 @@
 namespace Engine;
 
 /// <summary>
-/// The trigger pairs of one physics world from step to step. A pair is two colliders that overlap,
-/// at least one a trigger, at least one on a body, not both on the same body. Each step reports the
+/// The trigger pairs (or, when <c>solid</c>, the collision pairs) of one physics world from
+/// step to step. A trigger pair is two colliders that overlap, at least one a trigger, at least one on a
+/// body, not both on the same body; a collision pair is the same with neither a trigger. Each step reports the
 /// pairs that ended (exit) first, then the new ones (enter) and the lasting ones (stay), in collider order.
 /// A pair ends when the colliders part, when it no longer qualifies, or when one collider stops taking
 /// part (disabled, deactivated, destroyed): the one left gets the exit.
 /// </summary>
-internal sealed class TriggerTracker<TCollider, TShape>
+internal sealed class TriggerTracker<TCollider, TShape>(bool solid = false)
     where TCollider : Behaviour
 {
     private Dictionary<(int, int), (TCollider A, TCollider B)> _current = [];
@@ -34,7 +35,7 @@ internal sealed class TriggerTracker<TCollider, TShape>
         {
             for (var j = i + 1; j < colliders.Length; j++)
             {
-                if (!isTrigger[i] && !isTrigger[j])
+                if (solid ? isTrigger[i] || isTrigger[j] : !isTrigger[i] && !isTrigger[j])
                 {
                     continue;
                 }

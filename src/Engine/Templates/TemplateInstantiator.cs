@@ -82,11 +82,16 @@ internal static class TemplateInstantiator
             obj.AddComponent(typeof(RectTransform));
         }
 
+        // A component that an earlier one brought along as a requirement is the one the document lists
+        // later, not a second of its kind.
+        var claimed = new HashSet<Component>(ReferenceEqualityComparer.Instance);
         foreach (var spec in node.Components)
         {
             var type = ComponentTypeRegistry.Find(spec.TypeName)
                 ?? throw new TemplateException($"object '{path}': unknown component type '{spec.TypeName}'");
-            components.Add((spec, obj.AddComponent(type)));
+            var component = obj.ComponentList.FirstOrDefault(c => c.IsAlive && c.GetType() == type && !claimed.Contains(c)) ?? obj.AddComponent(type);
+            claimed.Add(component);
+            components.Add((spec, component));
         }
 
         foreach (var child in node.Children)

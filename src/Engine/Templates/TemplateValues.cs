@@ -11,8 +11,9 @@ namespace Engine.Templates;
 /// <summary>
 /// Sets public fields and settable properties from JSON values: numbers, booleans, strings, enums (by name
 /// or number), colours, vectors, quaternions (x, y, z, w, or three Euler angles), rectangles, arrays and
-/// lists, nested plain objects, assets by asset path, and objects or components of the same document by
-/// "#path". A value that does not fit is reported as a warning and left unset.
+/// lists, nested plain objects, assets by asset path, objects or components of the same document by
+/// "#path", and, for a field of any engine object, either of the last two. A value that does not fit is
+/// reported as a warning and left unset.
 /// </summary>
 internal static class TemplateValues
 {
@@ -160,6 +161,11 @@ internal static class TemplateValues
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
         {
             return ObjectOf(v, type, context);
+        }
+
+        if (type == typeof(EngineObject))
+        {
+            return AnyObjectOf(v, context);
         }
 
         if (type.IsArray)
@@ -336,6 +342,17 @@ internal static class TemplateValues
         }
 
         return obj.GetComponent(type) ?? throw new FormatException($"the object '{text}' has no {type.Name}");
+    }
+
+    /// <summary>A field that takes any engine object: "#path" is an object of the document, any other text an asset path.</summary>
+    private static EngineObject AnyObjectOf(JsonElement v, TemplateContext context)
+    {
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException($"an engine object reference must be a \"#path\" in the document or an asset path, not {Show(v)}");
+        }
+
+        return v.GetString()!.StartsWith('#') ? (EngineObject)ObjectOf(v, typeof(SceneObject), context) : AssetOf(v, typeof(Asset), context);
     }
 
     private static Type? ListElement(Type type)

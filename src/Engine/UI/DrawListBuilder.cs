@@ -2,14 +2,16 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>Builds a frame's draw list from the enabled canvases of the given scenes.</summary>
+/// <summary>Builds a frame's draw list: the world's sprites, then the enabled canvases of the given scenes over them.</summary>
 internal static class DrawListBuilder
 {
     public static DrawList Build(IEnumerable<Scene> scenes, int width, int height)
     {
         var list = new DrawList { Width = width, Height = height };
+        var loaded = scenes as IReadOnlyCollection<Scene> ?? [.. scenes];
+        SpriteDrawing.Draw(loaded, list);
         var canvases = new List<Canvas>();
-        foreach (var scene in scenes)
+        foreach (var scene in loaded)
         {
             foreach (var root in scene.GetRootObjects())
             {

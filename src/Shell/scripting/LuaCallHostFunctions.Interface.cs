@@ -1,10 +1,11 @@
 using System.Numerics;
+using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
 namespace Tarn.Lua;
 
-/// <summary>Colours and interface rectangles from separate numbers.</summary>
+/// <summary>Colours, interface rectangles and sprite sizes from separate numbers.</summary>
 public static partial class LuaCallHostFunctions
 {
     /// <summary>Sets the graphic's colour (components 0 to 1).</summary>
@@ -32,5 +33,12 @@ public static partial class LuaCallHostFunctions
     {
         ArgumentNullException.ThrowIfNull(rect);
         rect.AnchoredPosition3D = new Vector3(x, y, z);
+    }
+
+    /// <summary>Sets the drawn size of a sliced or tiled sprite, in world units (a simple sprite keeps its own size).</summary>
+    public static void SetSize(SpriteRenderer renderer, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Size = new Vector2(x, y);
     }
 }

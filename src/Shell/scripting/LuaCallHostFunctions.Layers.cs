@@ -15,9 +15,6 @@ public static partial class LuaCallHostFunctions
     public const int RolesLayer = 8;
     public const int RoleEffectLayer = 9;
 
-    private static Type? s_particleSystemType;
-    private static bool s_particleSystemKnown;
-
     /// <summary>Names the game's layers "Roles" (8) and "RoleEffect" (9) unless the names or the layers are taken.</summary>
     public static void NameGameLayers()
     {
@@ -53,31 +50,7 @@ public static partial class LuaCallHostFunctions
         }
     }
 
-    /// <summary>
-    /// The particle-system component type: the engine has none yet; once it has one (Engine.ParticleSystem)
-    /// it is found by name. Tests set a stand-in.
-    /// </summary>
-    internal static Type? ParticleSystemType
-    {
-        get
-        {
-            if (!s_particleSystemKnown)
-            {
-                s_particleSystemType = GetType("ParticleSystem");
-                s_particleSystemKnown = true;
-            }
-
-            return s_particleSystemType;
-        }
-
-        set
-        {
-            s_particleSystemType = value;
-            s_particleSystemKnown = true;
-        }
-    }
-
-    private static bool HasParticleSystem(SceneObject so) => ParticleSystemType is { } type && so.GetComponent(type) is not null;
+    private static bool HasParticleSystem(SceneObject so) => so.GetComponent<ParticleSystem>() is not null;
 
     private static void NameLayer(int layer, string name)
     {

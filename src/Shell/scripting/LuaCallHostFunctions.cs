@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.PostProcessing;
 using Platform.Scripting;
 
 namespace Tarn.Lua;
@@ -16,16 +17,18 @@ public static partial class LuaCallHostFunctions
 {
     private const string EngineNamespace = "Engine";
     private const string InterfaceNamespace = "Engine.UI";
+    private const string PostProcessingNamespace = "Engine.PostProcessing";
 
     private static readonly Assembly ShellAssembly = typeof(LuaCallHostFunctions).Assembly;
     private static readonly Assembly EngineAssembly = typeof(SceneObject).Assembly;
     private static readonly Assembly InterfaceAssembly = typeof(Engine.UI.Graphic).Assembly;
+    private static readonly Assembly PostProcessingAssembly = typeof(PostProcessProfile).Assembly;
 
     /// <summary>
     /// The type a script names: the shell's class of that full name; else the name as the run time finds it;
     /// else the engine's core class (the name prefixed with "Engine." unless it has the prefix); else the
-    /// engine's interface class (prefix "Engine.UI."). The engine has no post-processing module, so that last
-    /// step of the lookup finds nothing.
+    /// engine's interface class (prefix "Engine.UI."); else the engine's post-processing class (prefix
+    /// "Engine.PostProcessing.").
     /// </summary>
     public static Type? GetType(string typename)
     {
@@ -37,7 +40,8 @@ public static partial class LuaCallHostFunctions
         return ShellAssembly.GetType(typename, false)
             ?? RuntimeType(typename)
             ?? InNamespace(EngineAssembly, EngineNamespace, typename)
-            ?? InNamespace(InterfaceAssembly, InterfaceNamespace, typename);
+            ?? InNamespace(InterfaceAssembly, InterfaceNamespace, typename)
+            ?? InNamespace(PostProcessingAssembly, PostProcessingNamespace, typename);
     }
 
     /// <summary>Attaches a component of the named type; nothing when the name does not resolve.</summary>
@@ -52,9 +56,9 @@ public static partial class LuaCallHostFunctions
     public static Component? GetComponentInChildren(EngineObject obj, string typename) =>
         GetType(typename) is { } type ? ObjectOf(obj).GetComponentInChildren(type) : null;
 
-    /// <summary>The first component of the named type on the object or its ancestors, nearest first.</summary>
+    /// <summary>The first component of the named type on the object or its ancestors, nearest first, inactive ones included.</summary>
     public static Component? GetComponentInParent(EngineObject obj, string typename) =>
-        GetType(typename) is { } type ? ObjectOf(obj).GetComponentInParent(type) : null;
+        GetType(typename) is { } type ? ObjectOf(obj).GetComponentInParent(type, includeInactive: true) : null;
 
     /// <summary>Every component of the named type on the object and all its descendants, inactive ones included.</summary>
     public static Component[]? GetComponentsInChildren(EngineObject obj, string typename) =>

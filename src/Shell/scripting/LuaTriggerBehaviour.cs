@@ -3,7 +3,8 @@ using Platform.Scripting;
 
 /// <summary>
 /// A script-backed component that also forwards its object's trigger events to the script object; a 2D
-/// trigger event goes to the same script method as the 3D one of its kind.
+/// trigger event goes to the same script method as the 3D one of its kind. Collisions go to the collision
+/// slots, 3D and 2D alike, with the collision record.
 /// </summary>
 public class LuaTriggerBehaviour : LuaBehaviour
 {
@@ -12,8 +13,7 @@ public class LuaTriggerBehaviour : LuaBehaviour
     public LuaBehaviourFunc1? luaOnTriggerExit;
     public LuaBehaviourFunc1? luaOnTriggerStay;
 
-    // No script method is bound to these: other code may set them. The engine reports no collisions
-    // (only triggers), so nothing calls them yet.
+    // No script method is bound to these: other code may set them.
     public LuaBehaviourFunc1? luaOnCollisionEnter;
     public LuaBehaviourFunc1? luaOnCollisionExit;
     public LuaBehaviourFunc1? luaOnCollisionStay;
@@ -34,6 +34,18 @@ public class LuaTriggerBehaviour : LuaBehaviour
     protected override void OnTriggerExit2D(Collider2D other) => Call(luaOnTriggerExit, other);
 
     protected override void OnTriggerStay2D(Collider2D other) => Call(luaOnTriggerStay, other);
+
+    protected override void OnCollisionEnter(Collision collision) => Call(luaOnCollisionEnter, collision);
+
+    protected override void OnCollisionExit(Collision collision) => Call(luaOnCollisionExit, collision);
+
+    protected override void OnCollisionStay(Collision collision) => Call(luaOnCollisionStay, collision);
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => Call(luaOnCollisionEnter, collision);
+
+    protected override void OnCollisionExit2D(Collision2D collision) => Call(luaOnCollisionExit, collision);
+
+    protected override void OnCollisionStay2D(Collision2D collision) => Call(luaOnCollisionStay, collision);
 
     protected override void BindSlots(ScriptObject obj)
     {

@@ -27,6 +27,8 @@ public sealed class FieldProbe : Behaviour
     public SceneObject? Target;
     public Transform? Anchor;
     public FieldProbe? Peer;
+    public EngineObject? Thing;
+    public EngineObject?[] Things = [];
 
     private FieldProbe()
     {

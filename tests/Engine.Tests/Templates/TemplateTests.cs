@@ -137,12 +137,49 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(t.Messages, m => m.Kind == LogKind.Warning && m.Text.Contains("main.atlas#gone", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_field_of_any_engine_object_takes_an_object_of_the_document_or_an_asset_path()
+    {
+        using var t = new TestLoop();
+        var w = new AssetBundleWriter("things");
+        w.Add(Root + "Textures/Bg.png", Png(2, 2, 10));
+        w.Add(Root + "Config/Note.txt", Utf8("note"));
+        w.Add(Root + "UI/Holder.prefab", Utf8($$"""
+            {"name": "Holder", "components": [{"type": "{{Probe}}",
+              "thing": "#Body",
+              "things": ["#", "Assets/GameResources/Textures/Bg.png", "assets/gameresources/config/note.txt", null]}],
+             "children": [{"name": "Body"}, {"name": "Other", "components": [{"type": "{{Probe}}", "thing": "#Nowhere"}]},
+                          {"name": "Third", "components": [{"type": "{{Probe}}", "thing": 3, "label": "third"}]}]}
+            """));
+        var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
+
+        var holder = bundle.LoadAsset<ObjectTemplate>(Root + "UI/Holder.prefab")!.Instantiate()!;
+
+        var probe = holder.GetComponent<FieldProbe>()!;
+        Assert.Same(holder.Transform.Find("Body")!.SceneObject, probe.Thing);
+        Assert.Same(holder, probe.Things[0]);
+        Assert.Equal(10, Assert.IsType<Texture2D>(probe.Things[1]).Pixels[0]);
+        Assert.Equal("note", Assert.IsType<TextAsset>(probe.Things[2]).Text);
+        Assert.Null(probe.Things[3]);
+        Assert.Null(holder.Transform.Find("Other")!.SceneObject.GetComponent<FieldProbe>()!.Thing);
+        Assert.Equal("third", holder.Transform.Find("Third")!.SceneObject.GetComponent<FieldProbe>()!.Label);
+        var warnings = t.Messages.Where(m => m.Kind == LogKind.Warning).Select(m => m.Text).ToArray();
+        Assert.Contains(warnings, w => w.Contains("no object '#Nowhere'", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("field 'thing' is left unset: an engine object reference must be", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("""{"name": "A", "components": [""", "not valid JSON")]
     [InlineData("""[1, 2]""", "an object must be a JSON object")]
     [InlineData("""{"name": "A", "colour": 1}""", "unknown key \"colour\"")]
     [InlineData("""{"name": "A", "layer": 40}""", "\"layer\" must be")]
     [InlineData("""{"name": "A", "components": [{"count": 1}]}""", "a \"type\" string")]
+    [InlineData("""{"name": "A", "layer": "3"}""", "\"layer\" must be")]
+    [InlineData("""{"name": "A", "layer": 2.5}""", "\"layer\" must be")]
+    [InlineData("""{"name": "\uD800"}""", "invalid text")]
+    [InlineData("""{"name": "A", "\uDC00": 1}""", "invalid text")]
+    [InlineData("""{"name": "A", "components": [{"type": "\uD800x"}]}""", "invalid text")]
+    [InlineData("""{"name": "A", "components": [{"type": "T", "\uD800": 1}]}""", "invalid text")]
     public void A_document_that_cannot_be_read_gives_null_and_a_clear_error(string json, string reason)
     {
         using var t = new TestLoop();
@@ -151,6 +188,20 @@ public sealed class TemplateTests : IDisposable
 
         var error = Assert.Single(t.Messages, m => m.Kind == LogKind.Error).Text;
         Assert.Contains("broken", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{"name": "\uD800", "objects": []}""", "invalid text")]
+    [InlineData("""{"name": "S", "objects": [{"name": "A", "layer": "2"}]}""", "\"layer\" must be")]
+    [InlineData("""{"name": "S", "objects": [{"name": "A", "children": [{"\uDBFF": 1}]}]}""", "invalid text")]
+    public void A_scene_that_cannot_be_read_gives_null_and_a_clear_error(string json, string reason)
+    {
+        using var t = new TestLoop();
+
+        Assert.Null(SceneAsset.FromJson(json));
+
+        var error = Assert.Single(t.Messages, m => m.Kind == LogKind.Error).Text;
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Input;
 using Engine.Templates;
 using Engine.UI;
@@ -32,6 +33,15 @@ public sealed class LuaBehaviourTests : IDisposable
             Trace('value ' .. v.name .. '=' .. v.value)
         end
 
+        local Injected = define('Injected')
+        function Injected:ctor(component) self.component = component end
+        function Injected:Awake()
+            for i = 0, self.component.injections.Length - 1 do
+                local injection = self.component.injections[i]
+                Trace(injection.name .. '=' .. injection.value.Name)
+            end
+        end
+
         local Pointer = define('Pointer')
         function Pointer:ctor(component) self.name = component.SceneObject.Name end
         for _, name in ipairs({ 'OnPointerDown', 'OnPointerUp', 'OnClick', 'OnBeginDrag', 'OnDrag', 'OnEndDrag', 'OnDrop' }) do
@@ -47,6 +57,12 @@ public sealed class LuaBehaviourTests : IDisposable
         function Zone:OnTriggerEnter(other) Trace('enter ' .. other.SceneObject.Name) end
         function Zone:OnTriggerStay(other) Trace('stay ' .. other.SceneObject.Name) end
         function Zone:OnTriggerExit(other) Trace('exit ' .. other.SceneObject.Name) end
+
+        local Wall = define('Wall')
+        function Wall:Hit(collision) Trace('hit ' .. collision.SceneObject.Name) end
+        function Wall:Touch(collision) Trace('touch ' .. collision.Collider.SceneObject.Name) end
+        function Wall:Part(collision) Trace('part ' .. collision.SceneObject.Name) end
+        function Wall:OnCollisionEnter(collision) Trace('bound by name') end
         """;
 
     private readonly GameClientBed _bed = new(Classes);
@@ -163,6 +179,33 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_template_injects_an_object_of_the_template_and_an_asset_for_the_script()
+    {
+        var writer = new AssetBundleWriter("injections");
+        writer.Add("Assets/Config/Note.txt", "a note"u8.ToArray());
+        writer.Add("Assets/UI/Holder.prefab", """
+            {"name": "holder", "components": [
+              {"type": "LuaBehaviour", "luaClassName": "Injected",
+               "injections": [{"name": "target", "value": "#Body/Hand"}, {"name": "note", "value": "Assets/Config/Note.txt"}]}
+            ], "children": [{"name": "Body", "children": [{"name": "Hand"}]}]}
+            """u8.ToArray());
+        var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
+        try
+        {
+            var holder = bundle.LoadAsset<ObjectTemplate>("Assets/UI/Holder.prefab")!.Instantiate()!;
+
+            Assert.Equal(["target=Hand", "note=note"], _bed.Take());
+            var injections = holder.GetComponent<LuaBehaviour>()!.injections!;
+            Assert.Same(holder.Transform.Find("Body/Hand")!.SceneObject, injections[0].value);
+            Assert.IsType<TextAsset>(injections[1].value);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Presses_clicks_and_drags_reach_the_script_and_the_click_relay()
     {
         var (input, canvas) = Interface();
@@ -234,6 +277,43 @@ public sealed class LuaBehaviourTests : IDisposable
         Step();
 
         Assert.Equal(["enter mover", "stay mover", "exit mover"], _bed.Take().Where(t => t != "frame"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Collisions_of_3d_and_2d_colliders_reach_the_collision_slots_that_other_code_set(bool twoD)
+    {
+        var wall = Scripted<LuaTriggerBehaviour>("wall", "Wall");
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(5f, 0f, 0f);
+        if (twoD)
+        {
+            wall.SceneObject.AddComponent<BoxCollider2D>();
+            ball.AddComponent<CircleCollider2D>();
+            ball.AddComponent<Rigidbody2D>();
+        }
+        else
+        {
+            wall.SceneObject.AddComponent<BoxCollider>();
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>();
+        }
+
+        // No script method is bound to the collision slots by name.
+        Assert.Null(wall.luaOnCollisionEnter);
+        wall.luaOnCollisionEnter = wall.luaObj!.GetDelegate<LuaBehaviourFunc1>("Hit");
+        wall.luaOnCollisionStay = wall.luaObj.GetDelegate<LuaBehaviourFunc1>("Touch");
+        wall.luaOnCollisionExit = wall.luaObj.GetDelegate<LuaBehaviourFunc1>("Part");
+
+        Step();
+        ball.Transform.Position = Vector3.Zero;
+        Step();
+        Step();
+        ball.Transform.Position = new Vector3(5f, 0f, 0f);
+        Step();
+
+        Assert.Equal(["hit ball", "touch ball", "part ball"], _bed.Take().Where(t => t != "frame"));
     }
 
     private T Scripted<T>(string name, string? className)

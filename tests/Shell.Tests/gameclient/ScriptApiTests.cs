@@ -1,6 +1,7 @@
 using System.Numerics;
 using Base;
 using Engine;
+using Engine.PostProcessing;
 using Engine.UI;
 using Platform.Scripting;
 using Shell.Tests.Scripting;
@@ -18,6 +19,16 @@ public sealed class ScriptApiTests : IDisposable
         local Tag = define('Tag')
         function Tag:ctor(component) self.component = component end
         function Tag:Start() Trace('Tag started') end
+
+        local Fx = define('Fx')
+        function Fx:ctor(component) self.component = component end
+        function Fx:Awake()
+            local api = Tarn.Lua.LuaCallHostFunctions
+            local injections = self.component.injections
+            local profile, clips, dance = injections[0].value, injections[1].value, injections[2].value
+            api.SetAnimationClip(clips, 'walk', dance)
+            Trace('bloom ' .. api.GetSetting(profile, 'Bloom').Intensity .. ', walk plays ' .. api.GetAnimationClip(clips, 'walk').Name)
+        end
         """);
 
     public ScriptApiTests()
@@ -25,11 +36,7 @@ public sealed class ScriptApiTests : IDisposable
         _ = _bed.Loop;
     }
 
-    public void Dispose()
-    {
-        LuaCallHostFunctions.ParticleSystemType = null;
-        _bed.Dispose();
-    }
+    public void Dispose() => _bed.Dispose();
 
     private ScriptVm Vm => _bed.Host.luaenv!;
 
@@ -46,6 +53,11 @@ public sealed class ScriptApiTests : IDisposable
         { "Text", typeof(Text) },
         { "Engine.UI.Text", typeof(Text) },
         { "UI.Text", typeof(Text) },
+        { "SpriteRenderer", typeof(SpriteRenderer) },
+        { "ParticleSystem", typeof(ParticleSystem) },
+        { "Bloom", typeof(Bloom) },
+        { "PostProcessing.Vignette", typeof(Vignette) },
+        { "Engine.PostProcessing.ColorGrading", typeof(ColorGrading) },
         { "Engine.Engine.UI.Text", null },
         { "NoSuchType", null },
         { "", null },
@@ -54,7 +66,7 @@ public sealed class ScriptApiTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TypeNames))]
-    public void Type_names_resolve_in_the_shell_the_run_time_the_engine_and_its_interface(string name, Type? expected)
+    public void Type_names_resolve_in_the_shell_the_run_time_the_engine_its_interface_and_its_post_processing(string name, Type? expected)
     {
         Assert.Equal(expected, LuaCallHostFunctions.GetType(name));
     }
@@ -94,6 +106,25 @@ public sealed class ScriptApiTests : IDisposable
 
         Assert.Equal([true, "child", 2L, 1L, "child", true], result);
         Assert.Single(root.GetComponents<Component>());
+    }
+
+    [Fact]
+    public void A_component_in_the_parents_is_found_on_inactive_objects_too()
+    {
+        var top = new SceneObject("top");
+        top.AddComponent<Camera>();
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(top.Transform);
+        hidden.AddComponent<Camera>();
+        hidden.SetActive(false);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(hidden.Transform);
+        Vm.SetValue("leaf", leaf);
+        Vm.SetValue("hidden", hidden);
+
+        var result = Run(Api + "return api.GetComponentInParent(leaf, 'Camera').SceneObject.Name, api.GetComponentInChildren(hidden, 'Camera') == nil");
+
+        Assert.Equal(["hidden", true], result);
     }
 
     [Fact]
@@ -193,13 +224,12 @@ public sealed class ScriptApiTests : IDisposable
     [MemberData(nameof(LayerCases))]
     public void Layers_change_recursively_except_ignore_raycast_and_role_effects(int layer, int[] expected)
     {
-        LuaCallHostFunctions.ParticleSystemType = typeof(ParticleStandIn);
         var root = new SceneObject("root");
         var ignored = Child(root, "ignored");
         ignored.Layer = Layers.IgnoreRaycast;
         var underIgnored = Child(ignored, "under ignored");
         var effect = Child(root, "effect");
-        effect.AddComponent<ParticleStandIn>();
+        effect.AddComponent<ParticleSystem>();
         var plain = Child(root, "plain");
         Vm.SetValue("root", root);
 
@@ -228,6 +258,112 @@ public sealed class ScriptApiTests : IDisposable
         Assert.Equal(new Engine.Rendering.Color(1f, 0.5f, 0f, 0.25f), image.Color);
         Assert.Equal(new Vector2(30f, 40f), image.RectTransform.SizeDelta);
         Assert.Equal(new Vector2(5f, 6f), image.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_script_sizes_a_sliced_sprite()
+    {
+        var texture = new Engine.Rendering.Texture2D(40, 20);
+        var sprite = Engine.Rendering.Sprite.Create(texture, new Engine.Rendering.RectF(0, 0, 40, 20), new Vector2(0.5f, 0.5f), pixelsPerUnit: 10f);
+        var renderer = new SceneObject("panel").AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.DrawMode = SpriteDrawMode.Sliced;
+        Vm.SetValue("renderer", renderer);
+
+        Run(Api + "api.SetSize(renderer, 7.5, 3)");
+
+        Assert.Equal(new Vector2(7.5f, 3f), renderer.DrawnSize);
+        Assert.Throws<ScriptException>(() => Run(Api + "api.SetSize(nil, 1, 1)"));
+    }
+
+    [Fact]
+    public void A_script_replaces_an_animation_clip_by_name_and_reads_the_replacement_back()
+    {
+        var walk = new AnimationClip("walk");
+        var dance = new AnimationClip("dance");
+        var table = new AnimationOverrideTable([new AnimationClip("idle"), walk]);
+        Vm.SetValue("table", table);
+        Vm.SetValue("dance", dance);
+
+        var result = Run(Api + """
+            local before = api.GetAnimationClip(table, 'walk')
+            api.SetAnimationClip(table, 'walk', dance)
+            api.SetAnimationClip(table, 'run', dance)
+            return before == nil, api.GetAnimationClip(table, 'walk').Name, api.GetAnimationClip(table, 'idle') == nil,
+                api.GetAnimationClip(table, 'run') == nil
+            """);
+
+        Assert.Equal([true, "dance", true, true], result);
+        Assert.Same(dance, table["walk"]);
+    }
+
+    [Fact]
+    public void Spring_bones_are_found_on_the_object_and_its_active_descendants()
+    {
+        var hair = new SceneObject("hair");
+        hair.AddComponent<SpringBone>();
+        var strand = Child(hair, "strand");
+        strand.AddComponent<SpringBone>().Enabled = false;
+        var tip = Child(strand, "tip");
+        tip.AddComponent<SpringBone>();
+        var hidden = Child(hair, "hidden");
+        hidden.AddComponent<SpringBone>();
+        hidden.SetActive(false);
+        Vm.SetValue("hair", hair);
+
+        var result = Run(Api + """
+            local bones = api.GetSpringBones(hair.Transform)
+            local names = {}
+            for i = 0, bones.Length - 1 do names[#names + 1] = bones[i].SceneObject.Name end
+            return table.concat(names, ',')
+            """);
+
+        Assert.Equal(["hair,strand,tip"], result);
+    }
+
+    [Fact]
+    public void A_script_gets_the_first_post_processing_settings_of_exactly_the_named_type()
+    {
+        var profile = new PostProcessProfile("night");
+        profile.AddSettings<Vignette>();
+        profile.AddSettings(new Bloom { Intensity = 1f });
+        profile.AddSettings(new Bloom { Intensity = 2f });
+        Vm.SetValue("profile", profile);
+
+        var result = Run(Api + """
+            return api.GetSetting(profile, 'Bloom').Intensity, api.GetSetting(profile, 'Engine.PostProcessing.Vignette') ~= nil,
+                api.GetSetting(profile, 'PostProcessEffectSettings') == nil, api.GetSetting(profile, 'ColorGrading') == nil,
+                api.GetSetting(profile, 'NoSuchType') == nil
+            """);
+
+        Assert.Equal([1.0, true, true, true, true], result);
+    }
+
+    [Fact]
+    public void Profiles_and_clip_tables_injected_by_a_template_reach_the_script_operations()
+    {
+        var w = new Engine.Assets.AssetBundleWriter("fx");
+        w.Add("Assets/Anim/Walk.anim", "{}"u8.ToArray());
+        w.Add("Assets/Anim/Dance.anim", "{}"u8.ToArray());
+        w.Add("Assets/Anim/Dancer.overrides", """{"originalClips": ["Assets/Anim/Walk.anim"]}"""u8.ToArray());
+        w.Add("Assets/Fx/Night.postprocess", """{"settings": [{"type": "Vignette"}, {"type": "Bloom", "intensity": 3}]}"""u8.ToArray());
+        w.Add("Assets/Fx.prefab", """
+            {"name": "fx", "components": [{"type": "LuaBehaviour", "luaClassName": "Fx", "injections": [
+              {"name": "profile", "value": "Assets/Fx/Night.postprocess"},
+              {"name": "clips", "value": "Assets/Anim/Dancer.overrides"},
+              {"name": "dance", "value": "Assets/Anim/Dance.anim"}]}]}
+            """u8.ToArray());
+        var bundle = Engine.Assets.AssetBundle.LoadFromMemory(w.ToArray())!;
+        try
+        {
+            bundle.LoadAsset<Engine.Templates.ObjectTemplate>("Assets/Fx.prefab")!.Instantiate();
+
+            Assert.Contains("bloom 3.0, walk plays dance", _bed.Trace);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     [Fact]
