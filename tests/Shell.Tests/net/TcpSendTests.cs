@@ -31,7 +31,7 @@ public sealed class TcpSendTests : IDisposable
 
         var header = LoopbackPeer.ReadExactly(server, 4);
         Assert.Equal([0x0F, 0, 0, 0], header);
-        var body = WireFrames.Cipher(LoopbackPeer.ReadExactly(server, 11), Rc4.key);
+        var body = WireFrames.Cipher(LoopbackPeer.ReadExactly(server, 11), WireFrames.BuiltInKey);
         Assert.Equal(message.Append((byte)0), body);
     }
 
