@@ -60,8 +60,8 @@ public class TCPClient
 
     /// <summary>
     /// How long one <see cref="SendStream"/> may block while the server takes none of the bytes; past it, the
-    /// connection is closed and reported like a dropped one. 10 s unless set; <see cref="Timeout.InfiniteTimeSpan"/>
-    /// waits for ever.
+    /// connection is closed and reported like a dropped one. 10 s unless set; zero, less or
+    /// <see cref="Timeout.InfiniteTimeSpan"/> waits for ever.
     /// </summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -234,10 +234,10 @@ public class TCPClient
 
         var total = (int)stream.Length;
         var sent = 0;
+        var timeout = SendTimeout;
         try
         {
             var data = stream.TryGetBuffer(out var segment) ? segment : new ArraySegment<byte>(stream.ToArray());
-            var timeout = SendTimeout;
             var deadline = timeout == Timeout.InfiniteTimeSpan || timeout <= TimeSpan.Zero
                 ? long.MaxValue
                 : Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
@@ -250,7 +250,13 @@ public class TCPClient
                     throw new SocketException((int)SocketError.TimedOut);
                 }
 
-                socket.SendTimeout = (int)Math.Min(left, int.MaxValue);
+                var timeoutMs = (int)Math.Min(left, int.MaxValue);
+                if (timeoutMs != connection.SendTimeoutMs)
+                {
+                    socket.SendTimeout = timeoutMs;
+                    connection.SendTimeoutMs = timeoutMs;
+                }
+
                 var n = socket.Send(data.Array!, data.Offset + sent, total - sent, SocketFlags.None);
                 if (n <= 0)
                 {
@@ -265,7 +271,7 @@ public class TCPClient
         catch (SocketException ex) when (ex.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
         {
             Debugger.LogError("TCPClient send timed out: the server took " + sent + " of " + total + " bytes in "
-                + SendTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)
+                + timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)
                 + " s; the connection is closed");
             connection.EndAfterSendTimeout();
             return false;

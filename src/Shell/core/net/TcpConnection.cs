@@ -39,6 +39,9 @@ internal sealed class TcpConnection
 
     public Exception? EndError { get; private set; }
 
+    /// <summary>The send time-out last set on the socket, in milliseconds (0: none); main thread only.</summary>
+    public int SendTimeoutMs { get; set; }
+
     /// <summary>Set on the main thread once the end was reported.</summary>
     public bool Reported { get; set; }
 
