@@ -118,8 +118,10 @@ public class UDPClient
 
         try
         {
-            _peer = Plain(target);
-            var sent = socket.SendTo(buffer, 0, length, SocketFlags.None, target);
+            // The plain form also serves a socket bound to an IPv4 address, which cannot send to a mapped one.
+            var to = Plain(target);
+            _peer = to;
+            var sent = socket.SendTo(buffer, 0, length, SocketFlags.None, to);
             if (sent < length)
             {
                 Debugger.LogColor(FailColor, "send buffer fail!!" + length + "  send:" + sent, true);
@@ -142,9 +144,8 @@ public class UDPClient
         {
             // The buffer is reused for every datagram: a handler that keeps bytes copies them.
             var buffer = new byte[SocketBufferSize];
-            var receiving = receiver.Socket;
             EndPoint remote = new IPEndPoint(
-                receiving.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+                receiver.Socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
             while (receiver.Running)
             {
                 try
