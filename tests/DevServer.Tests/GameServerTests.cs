@@ -152,16 +152,22 @@ public sealed class GameServerTests : IAsyncLifetime
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Connect(_host.GameEndPoint);
         var echo = new Envelope { Id = (uint)MsgId.EchoRequest }.ToByteArray();
+        byte[] counters = [0, 5, 6, 7, 255, 0, 1];
 
-        socket.Send(ClientFrame(echo, 0));
-        socket.Send(ClientFrame(echo, 5));
-        socket.Send(ClientFrame(echo, 6));
-        for (var i = 0; i < 3; i++)
+        foreach (var counter in counters)
+        {
+            socket.Send(ClientFrame(echo, counter));
+        }
+
+        for (var i = 0; i < counters.Length; i++)
         {
             ReadFrame(socket);
         }
 
-        Assert.Single(Lines(), l => l.Contains("counter byte 5, expected 1", StringComparison.Ordinal));
+        // Each jump is logged once; the counter after it, and the wrap from 255 to 0, are taken as in step.
+        var logged = Lines().Where(l => l.Contains("counter byte", StringComparison.Ordinal))
+            .Select(l => l[l.IndexOf("counter byte", StringComparison.Ordinal)..]);
+        Assert.Equal(["counter byte 5, expected 1", "counter byte 255, expected 8"], logged);
     }
 
     [Theory]

@@ -14,6 +14,9 @@ public sealed class GameClientDatagrams : IUDPHandle
 
     private readonly UDPClient _client;
     private readonly ConcurrentQueue<byte[]> _received = new();
+
+    // Orders the receive thread's enqueue against opening and closing, so nothing from before either is kept.
+    private readonly object _gate = new();
     private int _dropped;
     private volatile bool _open;
 
@@ -31,10 +34,18 @@ public sealed class GameClientDatagrams : IUDPHandle
     /// <summary>Datagrams dropped because <see cref="Capacity"/> were waiting.</summary>
     public int Dropped => Volatile.Read(ref _dropped);
 
-    /// <summary>Takes the datagrams from the dispatcher; a voice room that registers later takes them back.</summary>
+    /// <summary>
+    /// Takes the datagrams from the dispatcher, starting with none waiting: whatever was left from an earlier
+    /// opening is forgotten. A voice room that registers later takes them back.
+    /// </summary>
     public void Open()
     {
-        _open = true;
+        lock (_gate)
+        {
+            _received.Clear();
+            _open = true;
+        }
+
         UDPMsgHandle.Instance.SetHangle(this);
     }
 
@@ -46,13 +57,16 @@ public sealed class GameClientDatagrams : IUDPHandle
             return;
         }
 
-        _open = false;
+        lock (_gate)
+        {
+            _open = false;
+            _received.Clear();
+        }
+
         if (ReferenceEquals(UDPMsgHandle.Instance.Handler, this))
         {
             UDPMsgHandle.Instance.SetHangle(null);
         }
-
-        _received.Clear();
     }
 
     /// <summary>
@@ -79,10 +93,19 @@ public sealed class GameClientDatagrams : IUDPHandle
             return;
         }
 
-        _received.Enqueue(buffer.AsSpan(0, length).ToArray());
-        while (_received.Count > Capacity && _received.TryDequeue(out _))
+        var datagram = buffer.AsSpan(0, length).ToArray();
+        lock (_gate)
         {
-            Interlocked.Increment(ref _dropped);
+            if (!_open)
+            {
+                return;
+            }
+
+            _received.Enqueue(datagram);
+            while (_received.Count > Capacity && _received.TryDequeue(out _))
+            {
+                Interlocked.Increment(ref _dropped);
+            }
         }
     }
 }

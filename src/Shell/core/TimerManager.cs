@@ -4,7 +4,8 @@ namespace Base;
 /// Runs callbacks later on the main thread: after a delay, at an interval, after a number of ticks or every
 /// so many ticks. Any thread may add or remove timers; <see cref="Update"/> runs once a frame on the main
 /// thread. Time comes from a monotonic clock, so a change of the device clock neither stalls nor fires them.
-/// A callback that throws leaves the tick (the timers behind it wait a frame) and its timer stays due.
+/// A callback that throws is logged and its timer stays due (it runs again next tick); the timers behind it
+/// still get their check in the same tick.
 /// </summary>
 public class TimerManager : Singleton<TimerManager>
 {
@@ -107,7 +108,7 @@ public class TimerManager : Singleton<TimerManager>
             }
 
             // Outside the lock, so that a callback may add and remove timers itself.
-            if (removed || timer.CheckExecute())
+            if (removed || Check(timer))
             {
                 lock (threadLoack)
                 {
@@ -121,6 +122,23 @@ public class TimerManager : Singleton<TimerManager>
             {
                 index++;
             }
+        }
+    }
+
+    /// <summary>
+    /// One timer's check. A throwing callback is logged and its timer kept: its own state leaves it due, so
+    /// it runs again next tick, while one faulty timer cannot starve the ones behind it.
+    /// </summary>
+    private static bool Check(Timer timer)
+    {
+        try
+        {
+            return timer.CheckExecute();
+        }
+        catch (Exception ex)
+        {
+            Debugger.LogException(ex);
+            return false;
         }
     }
 

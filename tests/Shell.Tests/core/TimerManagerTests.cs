@@ -12,7 +12,7 @@ public sealed class TimerManagerTests
         FrameRepeat,
     }
 
-    private static Base.Timer Add(TimerManager timers, Kind kind, float a, float b, Action callback) => kind switch
+    internal static Base.Timer Add(TimerManager timers, Kind kind, float a, float b, Action callback) => kind switch
     {
         Kind.Delay => timers.AddDelayTimer(a, callback),
         Kind.Repeat => timers.AddRepeatTimer(a, b, callback),
@@ -165,37 +165,6 @@ public sealed class TimerManagerTests
         Assert.Equal(Threads * PerThread, ran);
         Assert.Equal(0, wrongThread);
         Assert.Equal(0, timers.Count);
-    }
-
-    public static TheoryData<Kind, float, float> ThrowingKinds => new()
-    {
-        { Kind.Delay, 0, 0 },
-        { Kind.Repeat, 0, 10 },
-        { Kind.Frame, 0, 0 },
-        { Kind.FrameRepeat, 0, 10 },
-    };
-
-    [Theory]
-    [MemberData(nameof(ThrowingKinds))]
-    public void Throwing_callback_leaves_the_tick_and_runs_again_next_tick(Kind kind, float a, float b)
-    {
-        var timers = new TimerManager(new FakeClock().Source);
-        var calls = 0;
-        var behind = 0;
-        Add(timers, kind, a, b, () =>
-        {
-            if (++calls == 1)
-            {
-                throw new InvalidOperationException("first run fails");
-            }
-        });
-        timers.AddFarmeTimer(0, () => behind++);
-
-        Assert.Throws<InvalidOperationException>(timers.Update);
-        Assert.Equal((1, 0), (calls, behind));
-
-        timers.Update();
-        Assert.Equal((2, 1), (calls, behind));
     }
 
     [Fact]

@@ -84,6 +84,34 @@ public sealed class GameClientDatagramTests : IDisposable
         Assert.False(datagrams.IsOpen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reopening_forgets_the_datagrams_left_waiting(bool closeFirst)
+    {
+        var datagrams = _client.Datagrams;
+        datagrams.Open();
+        datagrams.Send("127.0.0.1", RoomPort, Datagram(0, 7));
+        var (_, from) = ReceiveAtRoom();
+        _room.SendTo(Datagram(3, 1), from);
+        _room.SendTo(Datagram(3, 2), from);
+        NetWait.Until(() => datagrams.Count == 2, "the datagrams to wait");
+
+        if (closeFirst)
+        {
+            datagrams.Close();
+        }
+
+        datagrams.Open();
+
+        Assert.Equal(0, datagrams.Count);
+        Assert.Null(datagrams.Receive());
+        _room.SendTo(Datagram(3, 3), from);
+        NetWait.Until(() => datagrams.Count == 1, "the datagram sent after the reopening");
+        Assert.Equal(Datagram(3, 3), datagrams.Receive());
+        Assert.Null(datagrams.Receive());
+    }
+
     private static byte[] Datagram(byte type, int value)
     {
         var d = new byte[9];

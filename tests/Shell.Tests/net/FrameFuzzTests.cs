@@ -41,7 +41,7 @@ public sealed class FrameFuzzTests : IDisposable
             Assert.Equal(count + (wellFormed ? 1 : 0), delivered.Count);
             if (wellFormed)
             {
-                Assert.Equal(WireFrames.Cipher(bytes.AsSpan(4), Rc4.key), delivered[^1]);
+                Assert.Equal(WireFrames.Cipher(bytes.AsSpan(4), WireFrames.BuiltInKey), delivered[^1]);
             }
         }
     }
@@ -56,7 +56,7 @@ public sealed class FrameFuzzTests : IDisposable
         for (var round = 0; round < 60; round++)
         {
             var stream = RandomStream(random);
-            var expected = WireFrames.ExpectedMessages(stream, Rc4.key, Ring, out var impossible);
+            var expected = WireFrames.ExpectedMessages(stream, WireFrames.BuiltInKey, Ring, out var impossible);
             var before = harness.Messages.Count;
             var invalidBefore = InvalidLines();
 

@@ -33,7 +33,7 @@ internal sealed class LoopbackPeer : IDisposable
     {
         var header = ReadExactly(socket, 4);
         var length = BinaryPrimitives.ReadUInt32LittleEndian(header);
-        var body = WireFrames.Cipher(ReadExactly(socket, (int)length - 4), key ?? Rc4.key);
+        var body = WireFrames.Cipher(ReadExactly(socket, (int)length - 4), key ?? WireFrames.BuiltInKey);
         return (length, body[..^1], body[^1]);
     }
 

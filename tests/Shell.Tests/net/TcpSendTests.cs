@@ -1,3 +1,4 @@
+using Engine;
 using Shell.Tests.Core;
 
 namespace Shell.Tests.Net;
@@ -30,7 +31,7 @@ public sealed class TcpSendTests : IDisposable
 
         var header = LoopbackPeer.ReadExactly(server, 4);
         Assert.Equal([0x0F, 0, 0, 0], header);
-        var body = WireFrames.Cipher(LoopbackPeer.ReadExactly(server, 11), Rc4.key);
+        var body = WireFrames.Cipher(LoopbackPeer.ReadExactly(server, 11), WireFrames.BuiltInKey);
         Assert.Equal(message.Append((byte)0), body);
     }
 
@@ -100,6 +101,46 @@ public sealed class TcpSendTests : IDisposable
         Assert.Contains(false, results);
         Assert.Contains(_log.Console, e => e.Text == "TCPClient send fail");
         Assert.Equal(Base.TCPClient.State.OK, Client.CurrentState);
+    }
+
+    [Fact]
+    public void A_send_to_a_server_that_stopped_reading_times_out_and_ends_the_connection_like_a_drop()
+    {
+        Client.SendTimeout = TimeSpan.FromMilliseconds(300);
+        var server = Connect();
+        var before = WireFrames.Server("before"u8);
+        server.Send(before);
+        NetWait.Until(() => Client.Buffered == before.Length, "the server's frame buffered");
+
+        // Far more than the loopback socket buffers hold, and the server reads nothing.
+        var sent = true;
+        var sender = new Thread(() => sent = Channel.SendBuffer(new byte[32 << 20])) { IsBackground = true };
+        sender.Start();
+        if (!sender.Join(TimeSpan.FromSeconds(60)))
+        {
+            server.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            server.Close();
+            Assert.Fail("the send blocked with no end");
+        }
+
+        Assert.False(sent);
+        Assert.Single(_log.Console, e => e.Kind == LogKind.Error
+            && e.Text.StartsWith("TCPClient send timed out", StringComparison.Ordinal)
+            && e.Text.EndsWith("the connection is closed", StringComparison.Ordinal));
+        Assert.False(Client.Connected);
+        Assert.False(Channel.SendBuffer("after"u8.ToArray()));
+
+        // Reported on the next frame, after the frame that came in before, as a dropped connection is.
+        NetWait.Pump(Client, () => _harness.Events.Count == 2, "the close to be reported");
+        Assert.Equal(["message 6", "disconnected Close"], _harness.Events);
+        Assert.Equal(Base.TCPClient.State.Close, Client.CurrentState);
+        Assert.DoesNotContain(_log.Console, e => e.Text == "TCPClient send fail");
+
+        // The server, reading at last, finds the end of the stream after what was sent.
+        var buffer = new byte[1 << 16];
+        while (server.Receive(buffer) > 0)
+        {
+        }
     }
 
     private System.Net.Sockets.Socket Connect()

@@ -57,6 +57,23 @@ public sealed class UdpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_socket_bound_to_an_ipv4_address_takes_the_room_server_in_its_mapped_form_too()
+    {
+        var mapped = new IPEndPoint(RoomEndPoint.Address.MapToIPv6(), RoomEndPoint.Port);
+
+        _dispatcher.Send(mapped, Datagram(1), 9);
+        var buffer = new byte[64];
+        EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
+        Assert.Equal(9, _room.ReceiveFrom(buffer, ref sender));
+        _room.SendTo(Datagram(2), sender);
+        NetWait.Until(() => _handler.Count == 1, "the room's answer");
+
+        Assert.Equal(RoomEndPoint, _client.Peer);
+        Assert.Equal(RoomEndPoint, _handler.Received[0].From);
+        Assert.Empty(_log.Hook);
+    }
+
+    [Fact]
     public void Short_and_mislabelled_datagrams_are_dropped_quietly_and_receiving_goes_on()
     {
         _client.Peer = RoomEndPoint;

@@ -1,19 +1,45 @@
 using System.Buffers.Binary;
+using System.Reflection;
 
 namespace Shell.Tests.Net;
 
-/// <summary>The frame protocol written out independently of the client, as a server sees it.</summary>
+/// <summary>
+/// The frame protocol written out independently of the client, as a server sees it: its own RC4, written from
+/// the published algorithm, and the built-in key read from the build's setting, so a fault in the client's
+/// cipher or key cannot hide behind the same fault here.
+/// </summary>
 internal static class WireFrames
 {
+    /// <summary>The built-in key, from the build setting the client reads it from.</summary>
+    public static readonly byte[] BuiltInKey = Convert.FromHexString(
+        typeof(Base.TCPClient).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "BuiltInRc4Key").Value!);
+
+    /// <summary>RC4 with a fresh state: the key schedule, then the output generator XORed over a copy of <paramref name="data"/>.</summary>
     public static byte[] Cipher(ReadOnlySpan<byte> data, byte[] key)
     {
-        var copy = data.ToArray();
-        if (copy.Length > 0)
+        var s = new byte[256];
+        for (var i = 0; i < 256; i++)
         {
-            Rc4.rc4_go(ref copy, copy, copy.Length, key, key.Length, 0);
+            s[i] = (byte)i;
         }
 
-        return copy;
+        for (int i = 0, j = 0; i < 256; i++)
+        {
+            j = (j + s[i] + key[i % key.Length]) & 0xFF;
+            (s[i], s[j]) = (s[j], s[i]);
+        }
+
+        var result = data.ToArray();
+        for (int n = 0, x = 0, y = 0; n < result.Length; n++)
+        {
+            x = (x + 1) & 0xFF;
+            y = (y + s[x]) & 0xFF;
+            (s[x], s[y]) = (s[y], s[x]);
+            result[n] ^= s[(s[x] + s[y]) & 0xFF];
+        }
+
+        return result;
     }
 
     /// <summary>A server frame: total length, then the enciphered message.</summary>
@@ -21,7 +47,7 @@ internal static class WireFrames
     {
         var frame = new byte[message.Length + 4];
         BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)frame.Length);
-        Cipher(message, key ?? Rc4.key).CopyTo(frame, 4);
+        Cipher(message, key ?? BuiltInKey).CopyTo(frame, 4);
         return frame;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 
 namespace Base;
@@ -52,13 +53,21 @@ public class TCPClient
     /// <summary>
     /// Called on the main thread, from <see cref="Run"/>, when the connection ended without <see cref="Close"/>:
     /// the server closed it (<see cref="State.Close"/>, after every frame received before was dispatched), a
-    /// socket error (<see cref="State.Error"/>), or an impossible frame (<see cref="State.Close"/>).
+    /// socket error (<see cref="State.Error"/>), an impossible frame (<see cref="State.Close"/>), or a send that
+    /// timed out (<see cref="State.Close"/>, after the frames received before it).
     /// </summary>
     public Action<State>? Disconnected { get; set; }
 
+    /// <summary>
+    /// How long one <see cref="SendStream"/> may block while the server takes none of the bytes; past it, the
+    /// connection is closed and reported like a dropped one. 10 s unless set; zero, less or
+    /// <see cref="Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public State CurrentState => (State)Volatile.Read(ref _state);
 
-    public bool Connected => _socket is { Connected: true } && CurrentState == State.OK;
+    public bool Connected => _socket is { Connected: true } && CurrentState == State.OK && _connection is not { SendTimedOut: true };
 
     /// <summary>True while a <see cref="ConnectAsync"/> has not completed yet.</summary>
     public bool Connecting => _attempt is not null;
@@ -208,23 +217,46 @@ public class TCPClient
         }
     }
 
-    /// <summary>Sends the whole content of <paramref name="stream"/>, blocking; false when not connected or on a socket error.</summary>
+    /// <summary>
+    /// Sends the whole content of <paramref name="stream"/>, blocking for at most <see cref="SendTimeout"/>; false
+    /// when not connected, on a socket error, or when the time ran out. A time-out closes the connection: the next
+    /// <see cref="Run"/> reports it through <see cref="Disconnected"/> as <see cref="State.Close"/>.
+    /// </summary>
     public bool SendStream(MemoryStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
         var socket = _socket;
-        if (CurrentState != State.OK || socket is null)
+        var connection = _connection;
+        if (CurrentState != State.OK || socket is null || connection is null || connection.SendTimedOut)
         {
             return false;
         }
 
+        var total = (int)stream.Length;
+        var sent = 0;
+        var timeout = SendTimeout;
         try
         {
             var data = stream.TryGetBuffer(out var segment) ? segment : new ArraySegment<byte>(stream.ToArray());
-            var total = (int)stream.Length;
-            var sent = 0;
+            var deadline = timeout == Timeout.InfiniteTimeSpan || timeout <= TimeSpan.Zero
+                ? long.MaxValue
+                : Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
             while (sent < total)
             {
+                // A server that stopped reading fills the socket buffers; then the deadline, not the peer, ends the wait.
+                var left = deadline == long.MaxValue ? 0 : deadline - Environment.TickCount64;
+                if (deadline != long.MaxValue && left <= 0)
+                {
+                    throw new SocketException((int)SocketError.TimedOut);
+                }
+
+                var timeoutMs = (int)Math.Min(left, int.MaxValue);
+                if (timeoutMs != connection.SendTimeoutMs)
+                {
+                    socket.SendTimeout = timeoutMs;
+                    connection.SendTimeoutMs = timeoutMs;
+                }
+
                 var n = socket.Send(data.Array!, data.Offset + sent, total - sent, SocketFlags.None);
                 if (n <= 0)
                 {
@@ -235,6 +267,14 @@ public class TCPClient
             }
 
             return true;
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
+        {
+            Debugger.LogError("TCPClient send timed out: the server took " + sent + " of " + total + " bytes in "
+                + timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)
+                + " s; the connection is closed");
+            connection.EndAfterSendTimeout();
+            return false;
         }
         catch (Exception ex)
         {
@@ -381,7 +421,7 @@ public class TCPClient
             Debugger.LogError("TCPClient error : " + state);
             Debugger.LogException(connection.EndError);
         }
-        else
+        else if (!connection.SendTimedOut)
         {
             Debugger.LogError("TCPClient receive failed!!");
         }

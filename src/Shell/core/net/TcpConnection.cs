@@ -10,7 +10,9 @@ internal sealed class TcpConnection
 {
     private readonly ManualResetEventSlim _stop = new(false);
     private volatile bool _stopping;
+    private readonly object _endLock = new();
     private volatile int _endState = -1;
+    private volatile bool _sendTimedOut;
 
     public TcpConnection(Socket socket, CircularBuffer ring, byte[] recvBuffer)
     {
@@ -37,14 +39,49 @@ internal sealed class TcpConnection
 
     public Exception? EndError { get; private set; }
 
+    /// <summary>The send time-out last set on the socket, in milliseconds (0: none); main thread only.</summary>
+    public int SendTimeoutMs { get; set; }
+
     /// <summary>Set on the main thread once the end was reported.</summary>
     public bool Reported { get; set; }
 
-    /// <summary>Records how receiving ended; everything the thread pushed before is visible to a reader of <see cref="HasEnded"/>.</summary>
+    /// <summary>Set on the main thread when a send timed out and ended the connection from the sending side.</summary>
+    public bool SendTimedOut => _sendTimedOut;
+
+    /// <summary>
+    /// Records how the connection ended; the first end recorded counts. Everything the thread pushed before is
+    /// visible to a reader of <see cref="HasEnded"/>.
+    /// </summary>
     public void End(TCPClient.State state, Exception? error)
     {
-        EndError = error;
-        _endState = (int)state;
+        lock (_endLock)
+        {
+            if (_endState >= 0)
+            {
+                return;
+            }
+
+            EndError = error;
+            _endState = (int)state;
+        }
+    }
+
+    /// <summary>
+    /// Ends the connection from the main thread after a send that timed out: it is recorded as closed before the
+    /// receive thread can see anything, and both directions are shut, which also wakes the receive thread.
+    /// </summary>
+    public void EndAfterSendTimeout()
+    {
+        _sendTimedOut = true;
+        End(TCPClient.State.Close, null);
+        try
+        {
+            Socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // Already reset by the peer: the connection is over either way.
+        }
     }
 
     /// <summary>Waits up to <paramref name="timeout"/> unless the client stops this connection first.</summary>

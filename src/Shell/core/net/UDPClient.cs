@@ -6,7 +6,8 @@ namespace Base;
 /// <summary>
 /// The datagram socket of the voice rooms: a receive thread that hands every datagram from the room server to
 /// one handler, and sends on the caller's thread. Datagrams from any end point other than <see cref="Peer"/>
-/// are dropped.
+/// are dropped. Unless bound to an IPv4 address, the socket is an IPv6 one in dual mode, so a room server
+/// may be reached over either family; IPv4 end points are always given out in their IPv4 form.
 /// </summary>
 public class UDPClient
 {
@@ -37,18 +38,19 @@ public class UDPClient
     /// <summary>
     /// The room server this client talks to; only its datagrams reach the handler. Set it as soon as the room
     /// server's address is known; every <see cref="Send"/> also makes its target the peer. Cleared by <see cref="Stop"/>.
+    /// An IPv4 address given in its IPv6-mapped form is kept in its IPv4 form.
     /// </summary>
     public IPEndPoint? Peer
     {
         get => _peer;
-        set => _peer = value;
+        set => _peer = value is null ? null : Plain(value);
     }
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
     public bool IsReceiving => _isReceive;
 
     /// <summary>The bound local end point while started.</summary>
-    public IPEndPoint? LocalEndPoint => _udpClient?.LocalEndPoint as IPEndPoint;
+    public IPEndPoint? LocalEndPoint => _udpClient?.LocalEndPoint is IPEndPoint local ? Plain(local) : null;
 
     /// <summary>Datagrams dropped since the last start because they came from another end point than the peer.</summary>
     public int DroppedDatagrams => Volatile.Read(ref _dropped);
@@ -58,10 +60,10 @@ public class UDPClient
     {
         Stop();
         _hander = hander;
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var socket = OpenSocket(out var local);
         try
         {
-            socket.Bind(_SelfIp ?? new IPEndPoint(IPAddress.Any, 0));
+            socket.Bind(local);
             socket.SendBufferSize = SocketBufferSize;
             socket.ReceiveBufferSize = SocketBufferSize;
         }
@@ -116,8 +118,10 @@ public class UDPClient
 
         try
         {
-            _peer = target;
-            var sent = socket.SendTo(buffer, 0, length, SocketFlags.None, target);
+            // The plain form also serves a socket bound to an IPv4 address, which cannot send to a mapped one.
+            var to = Plain(target);
+            _peer = to;
+            var sent = socket.SendTo(buffer, 0, length, SocketFlags.None, to);
             if (sent < length)
             {
                 Debugger.LogColor(FailColor, "send buffer fail!!" + length + "  send:" + sent, true);
@@ -140,7 +144,8 @@ public class UDPClient
         {
             // The buffer is reused for every datagram: a handler that keeps bytes copies them.
             var buffer = new byte[SocketBufferSize];
-            EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
+            EndPoint remote = new IPEndPoint(
+                receiver.Socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
             while (receiver.Running)
             {
                 try
@@ -157,14 +162,16 @@ public class UDPClient
                         break;
                     }
 
+                    // The room server's datagrams reach the handler with the peer's own end point, in its plain form.
                     var from = (IPEndPoint)remote;
-                    if (!from.Equals(_peer))
+                    var peer = _peer;
+                    if (peer is null || !SameEndPoint(from, peer))
                     {
-                        DropForeign(from);
+                        DropForeign(Plain(from));
                         continue;
                     }
 
-                    receiver.Handler?.Handle(from, buffer, count);
+                    receiver.Handler?.Handle(peer, buffer, count);
                 }
                 catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionReset && receiver.Running)
                 {
@@ -193,6 +200,63 @@ public class UDPClient
                 // Nothing is left to report to.
             }
         }
+    }
+
+    /// <summary>
+    /// The socket for the local binding: IPv4 when bound to an IPv4 address, otherwise IPv6 in dual mode (falling
+    /// back to IPv4 where the system has no IPv6).
+    /// </summary>
+    private Socket OpenSocket(out IPEndPoint local)
+    {
+        var self = _SelfIp is null ? null : Plain(_SelfIp);
+        var anyIPv4 = self is not null && self.Address.Equals(IPAddress.Any);
+        if (self is { AddressFamily: AddressFamily.InterNetwork } && !anyIPv4)
+        {
+            local = self;
+            return new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        }
+
+        var port = self?.Port ?? 0;
+        if (!Socket.OSSupportsIPv6)
+        {
+            local = new IPEndPoint(IPAddress.Any, port);
+            return new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        }
+
+        local = self is null || anyIPv4 ? new IPEndPoint(IPAddress.IPv6Any, port) : self;
+        var socket = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.DualMode = true;
+        }
+        catch (Exception)
+        {
+            socket.Dispose();
+            throw;
+        }
+
+        return socket;
+    }
+
+    /// <summary>An IPv6-mapped IPv4 end point in its IPv4 form; any other end point as it is.</summary>
+    private static IPEndPoint Plain(IPEndPoint endPoint) =>
+        endPoint.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(endPoint.Address.MapToIPv4(), endPoint.Port) : endPoint;
+
+    /// <summary>Whether two end points name the same address and port, an IPv4 address and its mapped form being one.</summary>
+    private static bool SameEndPoint(IPEndPoint received, IPEndPoint peer)
+    {
+        if (received.Port != peer.Port)
+        {
+            return false;
+        }
+
+        var address = received.Address;
+        if (address.IsIPv4MappedToIPv6 && peer.AddressFamily == AddressFamily.InterNetwork)
+        {
+            return address.MapToIPv4().Equals(peer.Address);
+        }
+
+        return address.Equals(peer.Address);
     }
 
     private void DropForeign(IPEndPoint from)

@@ -5,7 +5,8 @@ using Base;
 /// <summary>
 /// The process-wide datagram dispatcher between the UDP client and the one room that is active: it forwards
 /// every datagram whose first 4 bytes (little-endian) equal its length to the registered handler, on the
-/// receive thread, and sends the rooms' datagrams through <see cref="Client"/>.
+/// receive thread, and sends the rooms' datagrams through <see cref="Client"/>. The buffer it forwards is the
+/// receive thread's own, reused for the next datagram (see <see cref="IUDPHandle.Handle"/>).
 /// </summary>
 public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
 {
