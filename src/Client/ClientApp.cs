@@ -67,13 +67,11 @@ public static class ClientApp
             return ExitDataFolderUnusable;
         }
 
-        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem, out var inUse);
         if (folderLock is null)
         {
             error.WriteLine("Client: " + lockProblem);
-            return lockProblem is not null && lockProblem.StartsWith("another client", StringComparison.Ordinal)
-                ? ExitDataFolderInUse
-                : ExitDataFolderUnusable;
+            return inUse ? ExitDataFolderInUse : ExitDataFolderUnusable;
         }
 
         IRenderer renderer;

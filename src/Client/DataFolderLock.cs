@@ -19,12 +19,16 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock file's path.</summary>
     public string FilePath => _stream.Name;
 
-    /// <summary>Takes the lock of <paramref name="folder"/>; null, with the reason, when another client holds it or it cannot be opened.</summary>
-    public static DataFolderLock? TryAcquire(string folder, out string? problem)
+    /// <summary>
+    /// Takes the lock of <paramref name="folder"/>; null, with the reason, when another client holds it
+    /// (<paramref name="heldElsewhere"/>) or the file cannot be opened.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder, out string? problem, out bool heldElsewhere)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         var path = Path.Combine(folder, FileName);
         FileStream? stream = null;
+        heldElsewhere = false;
         try
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -39,6 +43,7 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e) when (File.Exists(path) && IsHeldElsewhere(e))
         {
             stream?.Dispose();
+            heldElsewhere = true;
             problem = $"another client is already running on the data folder {folder} (it holds {path})";
             return null;
         }

@@ -106,7 +106,7 @@ public sealed class ClientStartChecksTests : IDisposable
     {
         var data = Path.Combine(Root, "data");
         Directory.CreateDirectory(data);
-        using (var first = DataFolderLock.TryAcquire(data, out var problem))
+        using (var first = DataFolderLock.TryAcquire(data, out var problem, out _))
         {
             Assert.True(first is not null, problem);
 
@@ -119,7 +119,7 @@ public sealed class ClientStartChecksTests : IDisposable
 
         // Released: the next client runs, and releases it again when it ends.
         Assert.Equal(0, Run(new ClientOptions { Headless = true, Frames = 3, DataDir = data, PackagePath = Package() }).Code);
-        using var after = DataFolderLock.TryAcquire(data, out var left);
+        using var after = DataFolderLock.TryAcquire(data, out var left, out _);
         Assert.True(after is not null, left);
     }
 
