@@ -16,9 +16,6 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream stream) => _stream = stream;
 
-    /// <summary>The lock file's path.</summary>
-    public string FilePath => _stream.Name;
-
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>; null, with the reason, when another client holds it
     /// (<paramref name="heldElsewhere"/>) or the file cannot be opened.
