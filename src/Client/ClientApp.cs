@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Shell.Core;
 using Shell.Resources;
 
 namespace Client;
@@ -10,7 +11,11 @@ namespace Client;
 /// </summary>
 public static class ClientApp
 {
+    public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitUnreadablePackage = 4;
+    public const int ExitDataFolderUnusable = 5;
+    public const int ExitDataFolderInUse = 6;
 
     public static int Run(ClientOptions options, TextWriter output, TextWriter error)
     {
@@ -21,16 +26,54 @@ public static class ClientApp
         if (options.PackagePath is not null && !File.Exists(options.PackagePath))
         {
             error.WriteLine($"Client: the install package \"{options.PackagePath}\" does not exist");
-            return 2;
+            return ExitBadArguments;
         }
 
-        UsePackage(options.PackagePath, output);
+        if (options.ScreenshotPath is { } shotPath && ScreenshotTarget.Problem(shotPath) is { } shotProblem)
+        {
+            error.WriteLine($"Client: --screenshot {shotPath}: {shotProblem}");
+            return ExitBadArguments;
+        }
+
+        InstallPackage.Path = Path.GetFullPath(options.PackagePath ?? InstallPackage.Path);
+        var packageProblem = File.Exists(InstallPackage.Path) ? GameLaunchPackage.Check(InstallPackage.Path) : null;
+        if (packageProblem is not null)
+        {
+            // Nothing a repair could mend: no repair flag is set. A window still shows the failure dialog.
+            error.WriteLine($"Client: the install package {InstallPackage.Path} cannot be read ({packageProblem})");
+            if (options.Headless)
+            {
+                return ExitUnreadablePackage;
+            }
+        }
+        else
+        {
+            UsePackage(output);
+        }
+
+        GameLaunchPackage.Problem = packageProblem;
         if (options.DataDir is not null)
         {
             Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         }
 
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        var dataFolder = Application.PersistentDataPath;
+        if (DataFolder.Prepare(dataFolder) is { } folderProblem)
+        {
+            // The log files would live in that folder: the logging facility reports to the console.
+            var text = $"the data folder {dataFolder} cannot be used: {folderProblem}";
+            Debugger.LogError(text);
+            error.WriteLine("Client: " + text);
+            return ExitDataFolderUnusable;
+        }
+
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem, out var inUse);
+        if (folderLock is null)
+        {
+            error.WriteLine("Client: " + lockProblem);
+            return inUse ? ExitDataFolderInUse : ExitDataFolderUnusable;
+        }
+
         InstallPackage.StorageFolder = options.StorageDir is null ? null : Path.GetFullPath(options.StorageDir);
 
         IRenderer renderer;
@@ -55,7 +98,8 @@ public static class ClientApp
             loop.Scenes.LoadScene(GameLaunchScene.Name);
             var frames = loop.Run(options.Frames);
             output.WriteLine($"Client: ran {frames} frames");
-            return options.ScreenshotPath is { } shot ? Capture(renderer, shot, output, error) : 0;
+            var code = options.ScreenshotPath is { } shot ? Capture(renderer, shot, output, error) : 0;
+            return packageProblem is null ? code : ExitUnreadablePackage;
         }
         finally
         {
@@ -64,10 +108,9 @@ public static class ClientApp
         }
     }
 
-    /// <summary>Points the shell at the install package and takes the identifier and version from its manifest.</summary>
-    private static void UsePackage(string? path, TextWriter output)
+    /// <summary>Takes the identifier and version from the install package's manifest.</summary>
+    private static void UsePackage(TextWriter output)
     {
-        InstallPackage.Path = Path.GetFullPath(path ?? InstallPackage.Path);
         var manifest = InstallPackage.Manifest;
         if (manifest == InstallPackageManifest.None)
         {

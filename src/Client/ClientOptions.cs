@@ -18,7 +18,7 @@ public sealed record ClientOptions
 
           --headless           run without a window (nothing is drawn)
           --frames N           quit after N frames
-          --screenshot FILE    write the last frame as PNG (needs a window)
+          --screenshot FILE    write the last frame as PNG (needs a window; its folder must exist)
           --data-dir DIR       the writable data folder (default $XDG_DATA_HOME/<identifier>)
           --package FILE       the install package (default: game.apk beside the program)
           --storage-dir DIR    the shared storage folder the expansion file is looked for in

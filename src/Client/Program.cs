@@ -14,5 +14,5 @@ try
 catch (ArgumentException ex)
 {
     Console.Error.WriteLine($"Client: {ex.Message}");
-    return 2;
+    return ClientApp.ExitBadArguments;
 }

@@ -7,11 +7,16 @@ namespace Engine;
 /// <summary>
 /// A key-value store of integers, floats and texts kept in one JSON file, written atomically (a temporary
 /// file, then a rename). Each key keeps the type it was last set with: reading it as another type gives
-/// the default, except that an integer read as a float gives its value as a float. A damaged file is
-/// reported, set aside as "&lt;file&gt;.damaged", and the store starts empty. Safe to use from any thread.
+/// the default, except that an integer read as a float gives its value as a float. An entry that cannot be
+/// read is reported and left out, and the others are kept; a file that is not one JSON object is reported and
+/// the store starts empty. Either way the file is kept beside the store (see <see cref="MaxDamagedCopies"/>).
+/// Safe to use from any thread.
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Damaged copies kept beside the store at most.</summary>
+    public const int MaxDamagedCopies = 10;
+
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -176,27 +181,78 @@ public sealed class SettingsStore
             return;
         }
 
+        List<string> skipped;
         try
         {
-            Parse(bytes);
+            skipped = Parse(bytes);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
             _entries.Clear();
             EngineLog.Warning($"Settings file {FilePath} is damaged ({ex.Message}); starting empty.");
-            try
-            {
-                File.Move(FilePath, FilePath + ".damaged", overwrite: true);
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning($"The damaged settings file could not be set aside: {moveEx.Message}");
-            }
+            SetAside(move: true, bytes);
+            return;
+        }
+
+        if (skipped.Count > 0)
+        {
+            // The next save drops what could not be read: a copy keeps it.
+            EngineLog.Warning($"Settings file {FilePath}: {string.Join("; ", skipped)}; those keys are left out, the others are kept.");
+            SetAside(move: false, bytes);
         }
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>
+    /// Keeps the damaged file beside the store: the first as "&lt;file&gt;.damaged", later ones as
+    /// "&lt;file&gt;.damaged.2" and on, so that an earlier copy is never overwritten. Past the last name no
+    /// copy is kept, and the file stays until the next save replaces it. A file left in place (<paramref name="move"/>
+    /// false) that is already kept is not copied again.
+    /// </summary>
+    private void SetAside(bool move, byte[] bytes)
     {
+        try
+        {
+            var names = Enumerable.Range(0, MaxDamagedCopies).Select(DamagedCopyName).ToList();
+            if (!move && names.Any(copy => File.Exists(copy) && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)))
+            {
+                return;
+            }
+
+            var target = names.FirstOrDefault(copy => !File.Exists(copy));
+            if (target is null)
+            {
+                EngineLog.Warning($"The damaged settings file {FilePath} is not set aside: {MaxDamagedCopies} damaged copies are kept already.");
+                return;
+            }
+
+            if (move)
+            {
+                File.Move(FilePath, target);
+            }
+            else
+            {
+                File.Copy(FilePath, target);
+            }
+
+            EngineLog.Warning($"The damaged settings file is kept as {target}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The damaged settings file could not be set aside: {ex.Message}");
+        }
+    }
+
+    /// <summary>The name of the damaged copy at <paramref name="index"/>: ".damaged", then ".damaged.2" and on.</summary>
+    private string DamagedCopyName(int index) =>
+        FilePath + ".damaged" + (index == 0 ? string.Empty : "." + (index + 1).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Reads the entries; one that is not a typed value of a known type is left out and named in the list
+    /// returned. A file that is not one JSON object throws.
+    /// </summary>
+    private List<string> Parse(byte[] bytes)
+    {
+        var skipped = new List<string>();
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
@@ -205,19 +261,44 @@ public sealed class SettingsStore
 
         foreach (var prop in doc.RootElement.EnumerateObject())
         {
-            var v = prop.Value;
-            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var type) || !v.TryGetProperty("value", out var value))
+            try
             {
-                throw new FormatException($"entry '{prop.Name}' is not a typed value");
+                _entries[prop.Name] = ParseEntry(prop.Name, prop.Value);
             }
+            catch (FormatException ex)
+            {
+                skipped.Add(ex.Message);
+            }
+        }
 
-            _entries[prop.Name] = type.GetString() switch
+        return skipped;
+    }
+
+    private static Entry ParseEntry(string name, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var type) || !v.TryGetProperty("value", out var value))
+        {
+            throw new FormatException($"entry '{name}' is not a typed value");
+        }
+
+        var kind = type.ValueKind == JsonValueKind.String ? type.GetString() : null;
+        if (kind is not ("int" or "float" or "string"))
+        {
+            throw new FormatException($"entry '{name}' has the unknown type {type.GetRawText()}");
+        }
+
+        try
+        {
+            return kind switch
             {
                 "int" => new Entry(Kind.Int, value.GetInt32(), 0f, null),
                 "float" => new Entry(Kind.Float, 0, ReadFloat(value), null),
-                "string" => new Entry(Kind.String, 0, 0f, value.GetString() ?? string.Empty),
-                var other => throw new FormatException($"entry '{prop.Name}' has the unknown type '{other}'"),
+                _ => new Entry(Kind.String, 0, 0f, value.GetString() ?? string.Empty),
             };
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException)
+        {
+            throw new FormatException($"entry '{name}' holds {value.GetRawText()}, which is not a {kind}", ex);
         }
     }
 

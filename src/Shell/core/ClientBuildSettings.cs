@@ -4,8 +4,9 @@ using System.Text.Json;
 /// <summary>
 /// The build's settings from "setting.txt" in the install package: an RC4-enciphered (built-in key) ASCII
 /// JSON object whose keys are the property names, matched exactly; a missing key keeps the default.
-/// <see cref="Current"/> reads the file once per process; a missing or unreadable file is logged as an error
-/// and gives the defaults, a release build.
+/// <see cref="Current"/> reads the file once per process; a missing or unreadable file gives the defaults, a
+/// release build, with a warning: an error in the start-up window would ask for a repair, and a repair cannot
+/// mend a file inside the install package.
 /// </summary>
 public sealed class ClientBuildSettings
 {
@@ -37,7 +38,7 @@ public sealed class ClientBuildSettings
     public string? DownloadName { get; set; }
 
     /// <summary>Where the file is read from; tests put their own reader here before the first read.</summary>
-    internal static Func<Stream?> OpenFile { get; set; } = () => StreamingAssetLoad.GetFile(FileName);
+    internal static Func<Stream?> OpenFile { get; set; } = OpenShipped;
 
     /// <summary>The settings of this build, read at the first call and kept for the rest of the process.</summary>
     public static ClientBuildSettings Current
@@ -54,20 +55,20 @@ public sealed class ClientBuildSettings
             // Logged outside the lock: the logging facility's error callback may itself ask for the settings.
             if (problem is not null)
             {
-                Debugger.LogError(problem);
+                Debugger.LogWarning(problem);
             }
 
             return settings;
         }
     }
 
-    /// <summary>Reads the file now; the defaults, with a logged error, when it is missing or unreadable.</summary>
+    /// <summary>Reads the file now; the defaults, with a warning, when it is missing or unreadable.</summary>
     public static ClientBuildSettings Load()
     {
         var settings = Read(out var problem);
         if (problem is not null)
         {
-            Debugger.LogError(problem);
+            Debugger.LogWarning(problem);
         }
 
         return settings;
@@ -84,6 +85,9 @@ public sealed class ClientBuildSettings
         return JsonSerializer.Deserialize<ClientBuildSettings>(text, s_json)
             ?? throw new JsonException(FileName + " holds null instead of an object");
     }
+
+    /// <summary>The shipped file, or null; asked only when present, since reading a missing file logs an error.</summary>
+    private static Stream? OpenShipped() => StreamingAssetLoad.ExistsFile(FileName) ? StreamingAssetLoad.GetFile(FileName) : null;
 
     private static ClientBuildSettings Read(out string? problem)
     {
@@ -114,7 +118,7 @@ public sealed class ClientBuildSettings
         lock (s_gate)
         {
             s_current = null;
-            OpenFile = open ?? (() => StreamingAssetLoad.GetFile(FileName));
+            OpenFile = open ?? OpenShipped;
         }
     }
 }

@@ -4,6 +4,7 @@ using Base;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Shell.Core;
 using Tarn.Lua;
 
 /// <summary>
@@ -80,6 +81,16 @@ public sealed class GameLaunch : Behaviour
             _hasInit = true;
         }
 
+        if (GameLaunchPackage.Problem is { } unreadable)
+        {
+            // A repair cannot mend the install package itself: the failure dialog only quits.
+            Debugger.LogError("Game Init fail!!! The install package cannot be read: " + unreadable);
+            NativeFunctions.ShowNativeDialog(FailTitle, FailMessage, FailButton, _ => NativeFunctions.QuiteGame());
+            yield break;
+        }
+
+        // Only a start that began in repair mode ends it; a flag set by this start's own tries is for the next one.
+        var repairAsked = GameLaunchRepairFlag.IsSet;
         var started = false;
         for (var i = 0; i < InitTries && !started; i++)
         {
@@ -131,6 +142,11 @@ public sealed class GameLaunch : Behaviour
         }
 
         yield return null;
+        if (repairAsked)
+        {
+            GameLaunchRepairFlag.ClearAfterRepairStart();
+        }
+
         LuaManager.Instance.Start();
     }
 
@@ -224,6 +240,7 @@ public sealed class GameLaunch : Behaviour
     internal static void ResetForTests()
     {
         _hasInit = false;
+        GameLaunchPackage.Problem = null;
         InitResourceManager = () => ResourceManager.Instance.Init();
         Now = () => DateTime.Now;
     }

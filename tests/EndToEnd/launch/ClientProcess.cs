@@ -10,6 +10,31 @@ public static class ClientProcess
     /// <summary>Runs the client with the arguments; <paramref name="environment"/> adds variables. Killed after two minutes.</summary>
     public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, bool underVirtualScreen = false)
     {
+        using var process = Process.Start(StartInfo(arguments, environment, underVirtualScreen)) ?? throw new InvalidOperationException("the client did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not end within two minutes: " + output.Result + error.Result);
+        }
+
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the client headless and leaves it running; the caller ends it. What it prints is thrown away.</summary>
+    public static Process Start(IEnumerable<string> arguments)
+    {
+        var process = Process.Start(StartInfo(arguments, null, false)) ?? throw new InvalidOperationException("the client did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment, bool underVirtualScreen)
+    {
         var client = Path.Combine(AppContext.BaseDirectory, "Client.dll");
         var start = new ProcessStartInfo
         {
@@ -42,16 +67,7 @@ public static class ClientProcess
             start.Environment[name] = value;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not end within two minutes: " + output.Result + error.Result);
-        }
-
-        return new Result(process.ExitCode, output.Result, error.Result);
+        return start;
     }
 
     /// <summary>Whether a window can be shown: a display, or a virtual screen to run under.</summary>

@@ -32,13 +32,66 @@ public sealed class LaunchSequenceTests : IDisposable
     [Fact]
     public void TheRepairFlagSkipsTheGuard()
     {
+        // Without the flag this launch would be the third quick one and ask.
+        var last = GameLaunchRestartGuard.Format(LaunchTestBed.FixedNow.AddMinutes(-1));
         StoredSettings.SetInt(GameLaunch.FixGameClientKey, 1);
+        StoredSettings.SetInt(GameLaunch.RestartTimesKey, 2);
+        StoredSettings.SetString(GameLaunch.LastStartTimeKey, last);
 
         _launch.Launch();
         _launch.RunUntilScriptsStart();
 
-        Assert.False(StoredSettings.HasKey(GameLaunch.RestartTimesKey));
-        Assert.False(StoredSettings.HasKey(GameLaunch.LastStartTimeKey));
+        Assert.Null(_launch.Dialog);
+        Assert.Equal(last, StoredSettings.GetString(GameLaunch.LastStartTimeKey));
+        Assert.NotEqual(3, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
+    }
+
+    [Fact]
+    public void ARepairStartEndsRepairModeSoTheNextLaunchIsANormalOne()
+    {
+        StoredSettings.SetInt(GameLaunch.FixGameClientKey, 1);
+        StoredSettings.SetInt(GameLaunch.RestartTimesKey, 2);
+
+        _launch.Launch();
+        _launch.RunUntilScriptsStart();
+
+        Assert.True(Bed.LoggedError("Run to fix game client!!"));
+        Assert.Equal(0, StoredSettings.GetInt(GameLaunch.FixGameClientKey));
+        Assert.Equal(0, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
+        Assert.Equal(0, new SettingsStore(Path.Combine(Bed.Persistent, StoredSettings.FileName)).GetInt(GameLaunch.FixGameClientKey, -1));
+
+        _launch.LaunchObject!.SetActive(false);
+        _launch.LaunchObject.SetActive(true);
+        _launch.RunUntilScriptsStart(2);
+
+        Assert.Equal(1, Bed.CountLogged("Run to fix game client!!"));
+        Assert.Equal(1, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
+        Assert.Equal(GameLaunchRestartGuard.Format(LaunchTestBed.FixedNow), StoredSettings.GetString(GameLaunch.LastStartTimeKey));
+    }
+
+    [Fact]
+    public void AnUnreadablePackageShowsTheFailureDialogWithoutTriesAndWithoutARepair()
+    {
+        var tries = 0;
+        GameLaunch.InitResourceManager = () =>
+        {
+            tries++;
+            return true;
+        };
+        Shell.Core.GameLaunchPackage.Problem = "zip: no end of central directory record";
+
+        _launch.Launch();
+        _launch.RunUntilDialog();
+
+        Assert.Equal(0, tries);
+        Assert.True(Bed.LoggedError("zip: no end of central directory record"));
+        Assert.Equal("游戏运行不起来，程序出来背锅啦！！！", _launch.Dialog!.Message);
+
+        _launch.Answer(ok: true);
+
+        Assert.True(Application.IsQuitRequested);
+        Assert.False(StoredSettings.HasKey(GameLaunch.FixGameClientKey));
+        Assert.Equal(0, _launch.ScriptStarts);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class ClientBuildSettingsTests : IDisposable
     [InlineData("null")]
     [InlineData("""{"Debug":"yes"}""")]
     [InlineData("""{"Debug":true""")]
-    public void A_missing_or_unreadable_file_gives_a_release_build_and_an_error(string? json)
+    public void A_missing_or_unreadable_file_gives_a_release_build_and_a_warning(string? json)
     {
         var opened = 0;
         ClientBuildSettings.ResetForTests(() =>
@@ -84,7 +84,9 @@ public sealed class ClientBuildSettingsTests : IDisposable
         Assert.False(settings.Debug);
         Assert.False(settings.MiniBuild);
         Assert.Null(settings.UploadLogUrl);
-        Assert.Single(_log.Console, l => l.Kind == LogKind.Error && l.Text.Contains("setting.txt", StringComparison.Ordinal));
+        // A warning, not an error: an error in the start-up window would ask for a repair, which cannot mend the package.
+        Assert.Single(_log.Console, l => l.Kind == LogKind.Warning && l.Text.Contains("setting.txt", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Console, l => l.Kind is LogKind.Error or LogKind.Exception);
         Assert.Same(settings, ClientBuildSettings.Current);
         Assert.Equal(1, opened);
     }
@@ -107,6 +109,34 @@ public sealed class ClientBuildSettingsTests : IDisposable
 
             Assert.True(ClientBuildSettings.Current.Debug);
             Assert.Equal("dance", ClientBuildSettings.Current.DownloadName);
+        }
+        finally
+        {
+            StreamingAssetLoad.Release();
+            InstallPackage.Path = previous;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_package_without_the_file_gives_a_release_build_with_a_warning_only()
+    {
+        var folder = Directory.CreateTempSubdirectory("build-settings-").FullName;
+        var previous = InstallPackage.Path;
+        try
+        {
+            var apk = Path.Combine(folder, "game.apk");
+            using (var writer = new ZipArchiveWriter(File.Create(apk)))
+            {
+                writer.AddFile("assets/other.txt", "x"u8.ToArray());
+            }
+
+            StreamingAssetLoad.Release();
+            InstallPackage.Path = apk;
+
+            Assert.False(ClientBuildSettings.Current.Debug);
+            Assert.Single(_log.Console, l => l.Kind == LogKind.Warning && l.Text.Contains("setting.txt", StringComparison.Ordinal));
+            Assert.DoesNotContain(_log.Console, l => l.Kind is LogKind.Error or LogKind.Exception);
         }
         finally
         {

@@ -51,12 +51,26 @@ public sealed class DemoLaunchResourcesTests : IDisposable
     }
 
     [Fact]
-    public void The_debug_overlay_is_a_canvas_with_a_text()
+    public void The_debug_overlay_is_a_canvas_whose_overlay_component_fills_its_text()
     {
         Assert.True(_bed.Manager.Init());
         var overlay = ResourceLoader.Load<ObjectTemplate>("UI/Install/GameState.prefab")!.Instantiate()!;
         Assert.NotNull(overlay.GetComponent<Canvas>());
-        Assert.NotNull(overlay.GetComponentInChildren<Text>());
+        var text = overlay.GetComponentInChildren<Text>();
+        Assert.NotNull(text);
+        var states = overlay.GetComponent<GameStates>();
+        Assert.NotNull(states);
+        Assert.Same(text, states.mTextFPS);
+
+        var clock = (ManualClock)_bed.Loop.Clock;
+        for (var i = 0; i < 15; i++)
+        {
+            clock.Advance(0.1);
+            _bed.Frames(1);
+        }
+
+        Assert.Matches(@"^\d+\.\d\dFPS\nMemory:\d+\.\d\dM/\d+M$", text.Content);
+        Assert.Empty(_bed.EngineProblems);
     }
 
     [Fact]
