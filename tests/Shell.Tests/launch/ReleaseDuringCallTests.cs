@@ -86,7 +86,8 @@ public sealed class ReleaseDuringCallTests : IDisposable
         Assert.True(Bed.Logged("kept through the call"));
         Assert.Equal(2, Bed.CountLogged("StartLuaGame returns"));
         Assert.Equal(1, Bed.CountLogged("EndGame ran"));
-        Assert.Equal(1, StoredSettings.GetInt(GameLaunch.FixGameClientKey));
+        // The restart was a repair start, which ends repair mode once the scripts start again.
+        Assert.Equal(1, Bed.CountLogged("the repair flag is cleared"));
         Assert.True(SceneObject.Find(LuaManager.LaunchObjectName)?.ActiveSelf);
         Assert.Null(SceneObject.Find("ElsewhereMarker"));
         Assert.Null(GameClient.Instance);
