@@ -11,7 +11,7 @@ set -euo pipefail
 caller=$PWD
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-artifacts=${ARTIFACTS:-artifacts}
+artifacts=$(realpath -m "${ARTIFACTS:-artifacts}")
 client_dll="$artifacts/bin/Client/release/Client.dll"
 
 # The client's arguments, with the path flags' relative values made absolute against the caller's folder.

@@ -105,7 +105,7 @@ function ChatDemo.Start(gameClient)
             ChatDemo.screen:AddLine('* ' .. format('DEMO_CHAT_STATE_REFUSED', reason))
         else
             lost = true
-            ChatDemo.screen:AddLine('* ' .. Language.Get('DEMO_CHAT_OFFLINE') .. ' (' .. reason .. ')')
+            ChatDemo.screen:AddLine('* ' .. Language.Get('DEMO_CHAT_OFFLINE'))
         end
         status()
     end)

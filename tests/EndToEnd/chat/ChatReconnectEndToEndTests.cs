@@ -74,7 +74,7 @@ public sealed class ChatReconnectEndToEndTests : IDisposable
         Assert.Contains("driver: after Enter online the input holds \"\"", log, StringComparison.Ordinal);
         Assert.Contains("driver: online 2", log, StringComparison.Ordinal);
         var lost = DemoLanguage.Text(_demo, "DEMO_CHAT_OFFLINE");
-        Assert.Contains($"\"* {lost} (connection lost)\" \"* {DemoLanguage.Text(_demo, "DEMO_CHAT_BACK")}\"", log, StringComparison.Ordinal);
+        Assert.Contains($"\"* {lost}\" \"* {DemoLanguage.Text(_demo, "DEMO_CHAT_BACK")}\"", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[EXCEPTION]", log, StringComparison.Ordinal);
     }
 
