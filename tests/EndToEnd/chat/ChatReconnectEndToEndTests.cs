@@ -53,18 +53,14 @@ public sealed class ChatReconnectEndToEndTests : IDisposable
         }
 
         Assert.True(WaitForLog("chat: the server connection was lost", client, deadline), "the chat did not hear the server stop: " + Describe(client));
-        server = Start(tcp, udp);
-        try
+        ClientProcess.Result result;
+        await using (var again = Start(tcp, udp))
         {
-            using var peer = LoggedInPeer(server, deadline);
+            using var peer = LoggedInPeer(again, deadline);
             Assert.True(peer.PumpUntil(() => Said(peer, "driver back 2") || client.IsCompleted, deadline), "the chat did not log in again: " + Describe(client));
-        }
-        finally
-        {
-            await server.DisposeAsync();
+            result = await client.WaitAsync(Bound, TestContext.Current.CancellationToken);
         }
 
-        var result = await client.WaitAsync(Bound, TestContext.Current.CancellationToken);
         var log = File.ReadAllText(_demo.LogFile);
         Assert.True(result.ExitCode == 0, result.Output + result.Error + log);
         Assert.Matches(@"driver: before the first login \d+ statuses, [1-9]\d* connecting, 0 lost, 0 history lines", log);
@@ -75,6 +71,9 @@ public sealed class ChatReconnectEndToEndTests : IDisposable
         Assert.Contains("driver: online 2", log, StringComparison.Ordinal);
         var lost = DemoLanguage.Text(_demo, "DEMO_CHAT_OFFLINE");
         Assert.Contains($"\"* {lost}\" \"* {DemoLanguage.Text(_demo, "DEMO_CHAT_BACK")}\"", log, StringComparison.Ordinal);
+        var room = DemoLanguage.Text(_demo, "DEMO_CHAT_ROOM");
+        Assert.Contains($"driver: offline, status \"{DemoLanguage.Text(_demo, "DEMO_CHAT_STATUS")} {DemoLanguage.Text(_demo, "DEMO_CHAT_STATE_LOST_WAITING", "", 1)} | {room} -\"", log, StringComparison.Ordinal);
+        Assert.Contains($"driver: room after the last login ok, status \"{DemoLanguage.Text(_demo, "DEMO_CHAT_STATUS")} {DemoLanguage.Text(_demo, "DEMO_CHAT_STATE_ONLINE", "player")} | {room} ok\"", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[EXCEPTION]", log, StringComparison.Ordinal);
     }
 

@@ -4,7 +4,7 @@ namespace EndToEnd.Chat;
 /// The script module that drives the demo chat in the reconnect test (module Lua.Test.ReconnectDriver): it
 /// records what the status line showed before the first login, presses Enter on a typed line while there is
 /// no server, presses it again once logged in, and after a later login says "driver back N" and quits when
-/// that comes back.
+/// that has come back and the room exchange has ended.
 /// </summary>
 internal static class ReconnectDriverScript
 {
@@ -20,6 +20,7 @@ internal static class ReconnectDriverScript
         local statuses = {}
         local logins = 0
         local typed = false
+        local back = false
 
         local function prefix(key)
             return (Language.Get(key):match('^[^{]*'))
@@ -51,16 +52,25 @@ internal static class ReconnectDriverScript
                     chat:Send('driver back ' .. logins)
                 end
             end)
+            chat:On('offline', function()
+                Debugger.Log('driver: offline, status "' .. demo.screen.status.Content .. '"', true)
+            end)
             chat:On('chat', function(message)
                 if message.text == 'driver back ' .. logins and logins > 1 then
                     Debugger.Log('driver: history "' .. table.concat(demo.screen.lines, '" "') .. '"', true)
-                    Engine.Application.Quit()
+                    back = true
                 end
             end)
         end
 
         function Driver.Update()
             local screen = demo.screen
+            local room = demo.room
+            if back and room ~= nil and room.state ~= 'handshake' and room.state ~= 'ping' then
+                back = false
+                Debugger.Log('driver: room after the last login ' .. room.state .. ', status "' .. screen.status.Content .. '"', true)
+                Engine.Application.Quit()
+            end
             if logins == 0 and screen.status.Content ~= statuses[#statuses] then
                 statuses[#statuses + 1] = screen.status.Content
             end
