@@ -62,6 +62,7 @@ build_client
 dotnet build tools/Packer/Packer.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
 dotnet build tools/DevServer/DevServer.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
 flock -u 9
+exec 9>&-
 
 run="$artifacts/run-$$"
 rm -rf "$run"
