@@ -1,45 +1,104 @@
 #!/usr/bin/env bash
-# The main job: builds the client, the packer and the dev server, packs the demo game (demo/) into an
-# install package, starts the dev server (game server 127.0.0.1:7000, room server 127.0.0.1:7001, its
-# log in $ARTIFACTS/devserver.log), starts the client on the package in a window (under a virtual screen
-# where there is no display) and stops the dev server when the client ends.
+# The main job: builds the client, the packer and the dev server, starts the dev server on free ports,
+# packs the demo game (demo/) into an install package that points the demo's chat at those ports, starts
+# the client on the package in a window (under a virtual screen where there is no display) and stops the
+# dev server when the client ends. Every run keeps its own files in $ARTIFACTS/run-<PID>/ (the dev
+# server's log stays there afterwards), so runs beside each other or beside the tests do not collide.
 # Arguments are passed on to the client, for example: ./run.sh --headless --frames 60
-# ARTIFACTS names the build output folder (default: artifacts).
+# Relative paths after --screenshot, --data-dir and --package are taken from the caller's folder.
+# ARTIFACTS names the build output folder (default: artifacts, in the repository).
 set -euo pipefail
+caller=$PWD
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-artifacts=${ARTIFACTS:-artifacts}
+artifacts=$(realpath -m "${ARTIFACTS:-artifacts}")
+client_dll="$artifacts/bin/Client/release/Client.dll"
 
+# The client's arguments, with the path flags' relative values made absolute against the caller's folder.
+args=()
+help=false
+headless=false
+expect_path=false
+for a in "$@"; do
+  if [ "$expect_path" = true ]; then
+    expect_path=false
+    case $a in
+      /* | --*) ;;
+      *) a="$caller/$a" ;;
+    esac
+  else
+    case $a in
+      --screenshot | --data-dir | --package) expect_path=true ;;
+      --help | -h) help=true ;;
+      --headless) headless=true ;;
+    esac
+  fi
+  args+=("$a")
+done
+
+build_client() {
+  dotnet build src/Client/Client.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
+}
+
+# Builds are shared by every run: one at a time.
+mkdir -p "$artifacts"
+exec 9>"$artifacts/.run-build.lock"
+
+if [ "$help" = true ]; then
+  echo "usage: ./run.sh [client options]  (relative paths are taken from the current folder)"
+  echo
+  # The client alone, and only when it is missing or older than its sources.
+  flock 9
+  if [ ! -f "$client_dll" ] || [ -n "$(find src/Client src/Engine src/Platform src/Shell -newer "$client_dll" -print -quit)" ]; then
+    build_client >&2
+  fi
+  flock -u 9
+  exec dotnet "$client_dll" --help
+fi
+
+flock 9
 bash scripts/ensure-packages.sh
-dotnet build src/Client/Client.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
+build_client
 dotnet build tools/Packer/Packer.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
 dotnet build tools/DevServer/DevServer.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
-dotnet "$artifacts/bin/Packer/release/Packer.dll" demo "$artifacts/demo" >/dev/null
-client=(dotnet "$artifacts/bin/Client/release/Client.dll" --package "$artifacts/demo/game.apk")
+flock -u 9
+exec 9>&-
 
-# The dev server, stopped (SIGTERM: a clean stop) whenever this script ends.
-ports="$artifacts/devserver.ports"
-rm -f "$ports"
-dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --port-file "$ports" >"$artifacts/devserver.log" 2>&1 &
+run="$artifacts/run-$$"
+rm -rf "$run"
+mkdir -p "$run"
+ports="$run/devserver.ports"
+log="$run/devserver.log"
+
+# The dev server on free ports, stopped (SIGTERM: a clean stop) whenever this script ends; what the run
+# packed goes with it, the log stays.
+dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --tcp-port 0 --udp-port 0 --port-file "$ports" >"$log" 2>&1 &
 server=$!
-trap 'kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; true' EXIT
+trap 'kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$run/content" "$run/demo" "$ports"; true' EXIT
 for _ in $(seq 100); do
   [ -f "$ports" ] || ! kill -0 "$server" 2>/dev/null && break
   sleep 0.1
 done
-if [ -f "$ports" ]; then
-  echo "run.sh: dev server listening ($(paste -sd ' ' "$ports")); its log: $artifacts/devserver.log"
-else
-  echo "run.sh: the dev server did not start (see $artifacts/devserver.log); the client runs without it" >&2
-fi
 
-headless=false
-for a in "$@"; do [ "$a" = "--headless" ] && headless=true; done
+# The demo's chat reads the servers' address from its data file "Server": this run's copy of the content
+# ends that file with the ports the dev server took (a later line of a key wins).
+cp -r demo "$run/content"
+if [ -f "$ports" ]; then
+  tcp=$(sed -n 's/^tcp=//p' "$ports")
+  udp=$(sed -n 's/^udp=//p' "$ports")
+  printf '\n# set by run.sh for this run\nhost = 127.0.0.1\ntcp_port = %s\nudp_port = %s\n' "$tcp" "$udp" >>"$run/content/data/Server.bytes"
+  echo "run.sh: dev server listening (tcp=$tcp udp=$udp); its log: $log"
+else
+  echo "run.sh: the dev server did not start (see $log); the client runs without it" >&2
+fi
+dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content" "$run/demo" >/dev/null
+client=(dotnet "$client_dll" --package "$run/demo/game.apk")
+
 status=0
 if [ "$headless" = false ] && [ -z "${DISPLAY:-}" ]; then
   echo "run.sh: no display; running the window under a virtual screen (xvfb-run)"
-  xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}" "$@" || status=$?
+  xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}" "${args[@]}" || status=$?
 else
-  "${client[@]}" "$@" || status=$?
+  "${client[@]}" "${args[@]}" || status=$?
 fi
 exit "$status"

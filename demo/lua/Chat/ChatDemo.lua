@@ -1,7 +1,8 @@
 -- The demo's chat: started by the script object "Game" once the game client runs. It reads the server
--- settings, shows the chat screen, connects and logs in to the dev game server, exchanges datagrams
--- with the dev room server once logged in, and lists every chat message it receives. The data file may
--- name a driver module (key "driver") that then takes part: it gets ChatDemo and its events.
+-- settings, shows the chat screen, connects and logs in to the dev game server (again whenever the
+-- connection is lost), exchanges datagrams with the dev room server while logged in, and lists every
+-- chat message it receives. The data file may name a driver module (key "driver") that then takes
+-- part: it gets ChatDemo and its events.
 
 local Config = require 'Lua.Chat.Config'
 local ChatClient = require 'Lua.Chat.ChatClient'
@@ -11,14 +12,60 @@ local Language = require 'Lua.Core.Language'
 
 local ChatDemo = {}
 
--- The status line shows the connection's and the room exchange's states; set when they change.
+-- The key's text with {1}, {2}, ... replaced by the arguments.
+local function format(key, ...)
+    local args = { ... }
+    return (Language.Get(key):gsub('{(%d)}', function(i) return tostring(args[tonumber(i)]) end))
+end
+
+-- What the status line says of the connection.
+local function connection()
+    local chat, s = ChatDemo.chat, ChatDemo.settings
+    local address = s.host .. ':' .. s.tcp_port
+    local state = chat.state
+    if state == 'online' then
+        return format('DEMO_CHAT_STATE_ONLINE', s.user)
+    elseif state == 'logging in' then
+        return format('DEMO_CHAT_STATE_LOGGING_IN', address)
+    elseif state == 'refused' then
+        return format('DEMO_CHAT_STATE_REFUSED', chat.refusal)
+    elseif state == 'waiting' then
+        return format(chat.wasOnline and 'DEMO_CHAT_STATE_LOST_WAITING' or 'DEMO_CHAT_STATE_WAITING', address, chat:SecondsToRetry())
+    elseif state == 'connecting' or state == 'idle' then
+        return format(chat.wasOnline and 'DEMO_CHAT_STATE_RECONNECTING' or 'DEMO_CHAT_STATE_CONNECTING', address)
+    end
+    return format('DEMO_CHAT_STATE_NONE')
+end
+
+-- The status line shows the connection's and the room exchange's states; set when they change. The
+-- room exchange runs while logged in only.
 local function status()
-    local room = ChatDemo.room ~= nil and ChatDemo.room.state or '-'
-    local text = Language.Get('DEMO_CHAT_STATUS') .. ' ' .. ChatDemo.chat.state .. ' | ' .. Language.Get('DEMO_CHAT_ROOM') .. ' ' .. room
+    local room = ChatDemo.room ~= nil and ChatDemo.chat.state == 'online' and ChatDemo.room.state or '-'
+    local text = Language.Get('DEMO_CHAT_STATUS') .. ' ' .. connection() .. ' | ' .. Language.Get('DEMO_CHAT_ROOM') .. ' ' .. room
     if text ~= ChatDemo.shownStatus then
         ChatDemo.shownStatus = text
         ChatDemo.screen:SetStatus(text)
     end
+end
+
+local function stopRoom()
+    if ChatDemo.room ~= nil then
+        ChatDemo.room:Stop()
+        ChatDemo.room = nil
+    end
+end
+
+-- Enter in the input line: true when the line went out, else false and why not.
+local function send(text)
+    local chat = ChatDemo.chat
+    if chat.state ~= 'online' then
+        Debugger.Log('demo: a line typed while ' .. chat.state .. ' is kept', true)
+        return false, Language.Get('DEMO_CHAT_NOT_SENT_OFFLINE')
+    end
+    if not chat:Send(text) then
+        return false, Language.Get('DEMO_CHAT_NOT_SENT_FAILED')
+    end
+    return true
 end
 
 function ChatDemo.Start(gameClient)
@@ -26,15 +73,25 @@ function ChatDemo.Start(gameClient)
     ChatDemo.settings = settings
     local chat = ChatClient.New(gameClient, settings)
     ChatDemo.chat = chat
-    ChatDemo.screen = ChatScreen.Show(function(text) return chat:Send(text) end)
+    ChatDemo.screen = ChatScreen.Show(send)
+    local lost = false
 
     chat:On('online', function(reply)
-        status()
-        ChatDemo.room = RoomProbe.New(gameClient, settings, function(result)
+        if lost then
+            ChatDemo.screen:AddLine('* ' .. Language.Get('DEMO_CHAT_BACK'))
+            lost = false
+        end
+        if ChatDemo.screen.noteKind == 'unsent' then
+            ChatDemo.screen:SetNote('unsent', Language.Get('DEMO_CHAT_SEND_NOW'))
+        end
+        stopRoom()
+        local room = RoomProbe.New(gameClient, settings, function(result)
             Debugger.Log('demo: room exchange ended: ' .. result, true)
             status()
         end)
-        ChatDemo.room:Start(reply.user_id)
+        ChatDemo.room = room
+        room:Start(reply.user_id)
+        status()
     end)
     chat:On('chat', function(message)
         ChatDemo.screen:AddLine('[' .. message.seq .. '] ' .. message.user_name .. ': ' .. message.text)
@@ -43,7 +100,13 @@ function ChatDemo.Start(gameClient)
         ChatDemo.screen:AddLine('* ' .. notice.user_name .. ' ' .. Language.Get('DEMO_CHAT_NOTICE_' .. notice.kind))
     end)
     chat:On('offline', function(reason)
-        ChatDemo.screen:AddLine('* ' .. Language.Get('DEMO_CHAT_OFFLINE') .. ' (' .. reason .. ')')
+        stopRoom()
+        if chat.state == 'refused' then
+            ChatDemo.screen:AddLine('* ' .. format('DEMO_CHAT_STATE_REFUSED', reason))
+        else
+            lost = true
+            ChatDemo.screen:AddLine('* ' .. Language.Get('DEMO_CHAT_OFFLINE'))
+        end
         status()
     end)
 
@@ -64,6 +127,7 @@ function ChatDemo.Update()
         ChatDemo.room:Update()
     end
     status()
+    ChatDemo.screen:Update()
     if ChatDemo.driver ~= nil and ChatDemo.driver.Update ~= nil then
         ChatDemo.driver.Update()
     end
@@ -76,9 +140,7 @@ function ChatDemo.Dispatch(buffer)
 end
 
 function ChatDemo.Stop()
-    if ChatDemo.room ~= nil then
-        ChatDemo.room:Stop()
-    end
+    stopRoom()
     if ChatDemo.chat ~= nil then
         ChatDemo.chat:Stop()
     end

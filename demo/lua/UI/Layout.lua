@@ -13,6 +13,17 @@ function Layout.place(object, minX, minY, maxX, maxY)
     rect.AnchoredPosition = Vector2(0, 0)
 end
 
+-- Spans the parent's width less `left` and `right` pixels, `height` pixels tall, its top `top` pixels
+-- below the parent's top.
+function Layout.band(object, left, top, right, height)
+    local rect = object.Transform
+    rect.AnchorMin = Vector2(0, 1)
+    rect.AnchorMax = Vector2(1, 1)
+    rect.Pivot = Vector2(0.5, 1)
+    rect.SizeDelta = Vector2(-(left + right), height)
+    rect.AnchoredPosition = Vector2((left - right) / 2, -top)
+end
+
 -- A new child object of parent carrying one component of the given class.
 function Layout.child(parent, name, class)
     local object = Engine.SceneObject(name)

@@ -6,8 +6,8 @@ namespace Engine.Events;
 /// <summary>
 /// Turns the loop's input into interface events. The loop runs it once a frame, before Update, when it
 /// has an input source. Each frame: the selected object gets its update event; then, for the left, right
-/// and middle mouse buttons in turn, presses and releases are handled (down, up, click, drop, end of a
-/// drag), the pointer's hover is updated (enter and exit, with the left button's data) and drags move;
+/// and middle mouse buttons in turn, the frame's presses and releases are handled in the order they came
+/// (down, up, click, drop, end of a drag; two clicks within a frame are two clicks), the pointer's hover is updated (enter and exit, with the left button's data) and drags move;
 /// then the wheel scrolls. Handlers are looked up on the hit object and its parents
 /// (<see cref="EventDispatcher"/>); what is hit comes from the raycasters, the interface's first.
 /// </summary>
@@ -148,14 +148,21 @@ public sealed class EventSystem
             var pointer = _pointers[i];
             var button = s_buttons[i];
             var over = hit.Object;
-            if (input.WasMouseButtonPressed(button))
+            foreach (var change in frame.ButtonChanges)
             {
-                Press(pointer, over);
-            }
+                if (change.Button != button)
+                {
+                    continue;
+                }
 
-            if (input.WasMouseButtonReleased(button))
-            {
-                Release(pointer, over);
+                if (change.Down)
+                {
+                    Press(pointer, over);
+                }
+                else
+                {
+                    Release(pointer, over);
+                }
             }
 
             if (i == 0)

@@ -17,6 +17,13 @@ public interface IInputSource
 
     bool WasMouseButtonReleased(MouseButton button);
 
+    /// <summary>
+    /// The mouse buttons' presses and releases since the previous frame, in the order they happened, however
+    /// many: a press and a release within one frame is still a click. By default, what the buttons' states
+    /// and edges tell (<see cref="ButtonChange.FromStates"/>).
+    /// </summary>
+    IReadOnlyList<ButtonChange> ButtonChanges => ButtonChange.FromStates(this);
+
     bool IsKeyDown(Key key);
 
     /// <summary>Keys that went down this frame, in order.</summary>

@@ -6,13 +6,15 @@ namespace Engine.Input;
 /// <summary>
 /// Input driven by code, for tests and headless runs. Every change is seen from the next frame on, as a
 /// window's input is: what is set between two frames (or during one) shows in the frame that follows.
-/// A press and a release before the same frame both show in it, so a quick click is never lost.
+/// A press and a release before the same frame both show in it, in order (<see cref="ButtonChanges"/>), so a
+/// quick click is never lost.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly Dictionary<MouseButton, ButtonTrack> _buttons = [];
     private readonly Dictionary<Key, ButtonTrack> _keys = [];
     private readonly List<Key> _keysPressed = [];
+    private readonly List<ButtonChange> _buttonChanges = [];
     private readonly StringBuilder _typed = new();
     private Vector2 _position;
     private Vector2 _positionBefore;
@@ -20,6 +22,7 @@ public sealed class ScriptedInput : IInputSource
     private float _wheel;
     private int _wheelFrame = -1;
     private int _keysFrame = -1;
+    private int _buttonChangesFrame = -1;
     private int _typedFrame = -1;
 
     public Vector2 MousePosition => Frame >= _positionFrame ? _position : _positionBefore;
@@ -27,6 +30,8 @@ public sealed class ScriptedInput : IInputSource
     public float MouseWheel => _wheelFrame == Frame ? _wheel : 0f;
 
     public IReadOnlyList<Key> KeysPressed => _keysFrame == Frame ? _keysPressed : [];
+
+    public IReadOnlyList<ButtonChange> ButtonChanges => _buttonChangesFrame == Frame ? _buttonChanges : [];
 
     public string TextEntered => _typedFrame == Frame ? _typed.ToString() : string.Empty;
 
@@ -58,9 +63,9 @@ public sealed class ScriptedInput : IInputSource
         _position = position;
     }
 
-    public void Press(MouseButton button = MouseButton.Left) => Track(_buttons, button).Set(true, Frame, Next);
+    public void Press(MouseButton button = MouseButton.Left) => SetButton(button, true);
 
-    public void Release(MouseButton button = MouseButton.Left) => Track(_buttons, button).Set(false, Frame, Next);
+    public void Release(MouseButton button = MouseButton.Left) => SetButton(button, false);
 
     /// <summary>Turns the wheel; positive is away from the user. Turns before the same frame add up.</summary>
     public void Scroll(float delta)
@@ -106,6 +111,22 @@ public sealed class ScriptedInput : IInputSource
         _typed.Append(text);
     }
 
+    private void SetButton(MouseButton button, bool down)
+    {
+        if (!Track(_buttons, button).Set(down, Frame, Next))
+        {
+            return;
+        }
+
+        if (_buttonChangesFrame != Next)
+        {
+            _buttonChanges.Clear();
+            _buttonChangesFrame = Next;
+        }
+
+        _buttonChanges.Add(new ButtonChange(button, down));
+    }
+
     private static ButtonTrack Track<T>(Dictionary<T, ButtonTrack> tracks, T id)
         where T : notnull
     {
@@ -131,11 +152,12 @@ public sealed class ScriptedInput : IInputSource
 
         public bool IsDown(int frame) => frame >= _changeFrame ? _down : _downBefore;
 
-        public void Set(bool down, int frame, int next)
+        /// <summary>Sets the state from the next frame on; false when it is that already.</summary>
+        public bool Set(bool down, int frame, int next)
         {
             if (IsDown(next) == down)
             {
-                return;
+                return false;
             }
 
             if (_changeFrame != next)
@@ -153,6 +175,8 @@ public sealed class ScriptedInput : IInputSource
             {
                 ReleasedFrame = next;
             }
+
+            return true;
         }
     }
 }

@@ -115,6 +115,61 @@ public sealed class PointerEventTests
         Assert.Equal(["a.Down", "a.Up", "a.Click", "a.Enter"], s.Take());
     }
 
+    public static TheoryData<string, string, string[], int[]> QuickButtonCases => new()
+    {
+        // name of case, presses (d) and releases (u) before one frame, events of that frame, the clicks' counts
+        { "press and release", "du", ["a.Down", "a.Up", "a.Click"], [1] },
+        { "two clicks", "dudu", ["a.Down", "a.Up", "a.Click", "a.Down", "a.Up", "a.Click"], [1, 2] },
+        { "a click, then a press held", "dud", ["a.Down", "a.Up", "a.Click", "a.Down"], [1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickButtonCases))]
+    public void Presses_and_releases_within_one_frame_are_handled_in_the_order_they_came(string name, string changes, string[] expected, int[] clickCounts)
+    {
+        using var s = new UiScene();
+        var a = s.Image("a", 0, 0, 50, 50);
+        s.MoveTo(10, 10);
+        s.Take();
+        var recorder = a.SceneObject.GetComponent<EventRecorder>()!;
+        recorder.Details.Clear();
+
+        foreach (var change in changes)
+        {
+            if (change == 'd')
+            {
+                s.Input.Press();
+            }
+            else
+            {
+                s.Input.Release();
+            }
+        }
+
+        s.Frame();
+
+        Assert.True(expected.SequenceEqual(s.Take()), name);
+        Assert.Equal(clickCounts, recorder.Details.Where(d => d.Event == "Click").Select(d => d.ClickCount));
+    }
+
+    [Fact]
+    public void A_held_button_released_and_pressed_again_within_one_frame_clicks_and_stays_pressed()
+    {
+        using var s = new UiScene();
+        s.Image("a", 0, 0, 50, 50);
+        s.MoveTo(10, 10);
+        s.Press();
+        s.Take();
+
+        s.Input.Release();
+        s.Input.Press();
+        s.Frame();
+        Assert.Equal(["a.Up", "a.Click", "a.Down"], s.Take());
+
+        s.Release();
+        Assert.Equal(["a.Up", "a.Click"], s.Take());
+    }
+
     [Fact]
     public void Handlers_are_found_on_the_nearest_parent_and_enter_exit_walk_the_hierarchy()
     {

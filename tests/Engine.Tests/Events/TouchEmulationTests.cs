@@ -47,6 +47,27 @@ public sealed class TouchEmulationTests
     }
 
     [Fact]
+    public void A_tap_within_one_frame_begins_the_touch_in_that_frame_and_ends_it_in_the_next()
+    {
+        using var t = new TestLoop();
+        var input = new ScriptedInput();
+        t.Loop.Input = input;
+        input.MoveTo(40, 30);
+        t.Frames(1);
+        var phases = new List<string>();
+
+        input.Press();
+        input.Release();
+        for (var i = 0; i < 3; i++)
+        {
+            t.Frames(1);
+            phases.Add(InputState.TouchCount == 0 ? "none" : $"{InputState.GetTouch(0).Phase} {InputState.GetTouch(0).Position}");
+        }
+
+        Assert.Equal([$"Began {new Vector2(40, 30)}", $"Ended {new Vector2(40, 30)}", "none"], phases);
+    }
+
+    [Fact]
     public void Scripted_input_shows_each_change_from_the_next_frame_on_and_keeps_edges_for_one_frame()
     {
         using var t = new TestLoop();
