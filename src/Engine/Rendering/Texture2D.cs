@@ -54,10 +54,10 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>Largest width or height that <see cref="Decode"/> gives pixels for.</summary>
-    public const int MaxDecodedSide = 8192;
+    internal const int MaxDecodedSide = 8192;
 
     /// <summary>Largest pixel count that <see cref="Decode"/> gives pixels for (128 MiB of RGBA).</summary>
-    public const long MaxDecodedPixels = 32L << 20;
+    internal const long MaxDecodedPixels = 32L << 20;
 
     /// <summary>
     /// Decodes PNG or JPEG bytes; null, with a warning line that says why, when the data is not a whole image
