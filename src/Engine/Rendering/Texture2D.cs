@@ -53,6 +53,10 @@ public sealed class Texture2D : Asset
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
     /// <summary>Largest width or height that <see cref="Decode"/> gives pixels for.</summary>
     internal const int MaxDecodedSide = 8192;
 
@@ -69,6 +73,13 @@ public sealed class Texture2D : Asset
         if (encoded.IsEmpty)
         {
             EngineLog.Warning("image not decoded: no bytes");
+            return null;
+        }
+
+        // Only these two formats reach a codec: the parsers of the others never see outside bytes.
+        if (!encoded.StartsWith(PngSignature) && !encoded.StartsWith(JpegSignature))
+        {
+            EngineLog.Warning("image not decoded: not a PNG or JPEG file");
             return null;
         }
 

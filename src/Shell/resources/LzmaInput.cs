@@ -30,8 +30,7 @@ internal sealed class LzmaInput : Stream
         set => throw new NotSupportedException();
     }
 
-    public override int ReadByte() =>
-        _position < _end ? _bytes[_position++] : throw new EndOfStreamException("LZMA container: the stream ends before the stated size is reached");
+    public override int ReadByte() => _position < _end ? _bytes[_position++] : throw Ended();
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -44,7 +43,7 @@ internal sealed class LzmaInput : Stream
 
         if (_position >= _end)
         {
-            throw new EndOfStreamException("LZMA container: the stream ends before the stated size is reached");
+            throw Ended();
         }
 
         var n = Math.Min(buffer.Length, _end - _position);
@@ -52,6 +51,8 @@ internal sealed class LzmaInput : Stream
         _position += n;
         return n;
     }
+
+    private static EndOfStreamException Ended() => new("the stream ends before the stated size is reached");
 
     public override void Flush()
     {

@@ -22,6 +22,13 @@ internal static class TestImages
         return pixels;
     }
 
+    /// <summary>A whole 1x1 GIF: a format that textures do not take.</summary>
+    public static byte[] Gif1x1 =>
+    [
+        .. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 0xFF, 0xFF, 0xFF, 0, 0, 0,
+        0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 0x02, 0x02, 0x44, 0x01, 0x00, 0x3B,
+    ];
+
     public static byte[] Png(int width, int height, byte[] rgba) =>
         Write(s => new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, s));
 

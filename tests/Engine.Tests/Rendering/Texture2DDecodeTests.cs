@@ -38,6 +38,7 @@ public sealed class Texture2DDecodeTests
         { "nothing", () => [] },
         { "text", () => "not an image"u8.ToArray() },
         { "bmp", () => TestImages.Bmp(4, 4, TestImages.Gradient(4, 4)) },
+        { "gif", () => TestImages.Gif1x1 },
         { "png signature alone", () => TestImages.Png(4, 4, TestImages.Gradient(4, 4))[..8] },
         { "png cut inside its data", () => { var png = TestImages.Png(40, 40, TestImages.Gradient(40, 40)); return png[..(png.Length - 30)]; } },
         { "jpeg cut after its header", () => { var jpeg = TestImages.Jpeg(40, 40, TestImages.Gradient(40, 40)); return jpeg[..(jpeg.Length * 2 / 3)]; } },
