@@ -15,6 +15,7 @@ internal sealed class ZipCheckedStream : Stream
     private readonly Crc32 _crc = new();
     private long _read;
     private bool _checking = true;
+    private bool _verified;
 
     public ZipCheckedStream(Stream inner, ZipEntry entry)
     {
@@ -53,14 +54,15 @@ internal sealed class ZipCheckedStream : Stream
 
         _crc.Append(buffer[..n]);
         _read += n;
-        if (n == 0)
+        if (n == 0 && _read != _entry.UncompressedSize)
         {
-            _checking = false;
-            if (_read != _entry.UncompressedSize)
-            {
-                throw new InvalidDataException($"zip: entry '{_entry.Name}' ends after {_read} of its {_entry.UncompressedSize} bytes");
-            }
+            throw new InvalidDataException($"zip: entry '{_entry.Name}' ends after {_read} of its {_entry.UncompressedSize} bytes");
+        }
 
+        // Checked as soon as the last byte is in, for readers that stop at the stated length.
+        if (_read == _entry.UncompressedSize && !_verified)
+        {
+            _verified = true;
             if (_crc.GetCurrentHashAsUInt32() != _entry.Crc32)
             {
                 throw new InvalidDataException($"zip: entry '{_entry.Name}' fails its CRC-32 check");

@@ -303,6 +303,18 @@ public sealed class ZipArchiveReaderTests : IDisposable
                 catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException)
                 {
                 }
+
+                try
+                {
+                    // A reader that takes just the stated length, as callers of a stored entry's window do.
+                    using var s = zip.OpenEntry(entry.Index);
+                    var exact = new byte[entry.UncompressedSize];
+                    s.ReadExactly(exact);
+                    Assert.True(truth is not null && exact.AsSpan().SequenceEqual(truth), $"entry {entry.Index} read to its length damaged");
+                }
+                catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException)
+                {
+                }
             }
         }
         catch (InvalidDataException)
