@@ -46,17 +46,23 @@ public sealed class Texture2DFuzzTests
         {
             var random = new Random(Seed);
             var clock = Stopwatch.StartNew();
+            var (decoded, refused) = (0, 0);
             for (var n = 0; n < RandomCases && clock.Elapsed < Budget; n++)
             {
                 var (kind, bytes) = Mutate(random, originals[random.Next(originals.Length)]);
                 var texture = Texture2D.Decode(bytes);
+                refused += texture is null ? 1 : 0;
                 if (texture is not null)
                 {
+                    decoded++;
                     Assert.True(
                         texture.Width <= Texture2D.MaxDecodedSide && texture.Height <= Texture2D.MaxDecodedSide && texture.Pixels.Length == texture.Width * texture.Height * 4,
                         $"case {n} ({kind}) of seed {Seed}: {texture.Width}x{texture.Height}");
                 }
             }
+
+            // The cases reach the codecs' pixel decoding, not only their first checks.
+            Assert.True(decoded > 0 && refused > 0, $"{decoded} decoded, {refused} refused");
         });
     }
 
