@@ -1,5 +1,5 @@
 using Engine.Assets;
-using StbImageSharp;
+using SkiaSharp;
 
 namespace Engine.Rendering;
 
@@ -53,21 +53,82 @@ public sealed class Texture2D : Asset
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; null when the data is not an image.</summary>
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>Largest width or height that <see cref="Decode"/> gives pixels for.</summary>
+    internal const int MaxDecodedSide = 8192;
+
+    /// <summary>Largest pixel count that <see cref="Decode"/> gives pixels for (128 MiB of RGBA).</summary>
+    internal const long MaxDecodedPixels = 32L << 20;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; null, with a warning line that says why, when the data is not a whole image
+    /// of one of those formats or is larger than <see cref="MaxDecodedSide"/> and <see cref="MaxDecodedPixels"/>
+    /// allow. The size comes from the header and is checked before any pixel memory is taken.
+    /// </summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> encoded)
     {
         if (encoded.IsEmpty)
         {
+            EngineLog.Warning("image not decoded: no bytes");
+            return null;
+        }
+
+        // Only these two formats reach a codec: the parsers of the others never see outside bytes.
+        if (!encoded.StartsWith(PngSignature) && !encoded.StartsWith(JpegSignature))
+        {
+            EngineLog.Warning("image not decoded: not a PNG or JPEG file");
             return null;
         }
 
         try
         {
-            var image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(image.Width, image.Height, image.Data);
+            using var data = SKData.CreateCopy(encoded);
+            using var codec = SKCodec.Create(data);
+            if (codec is null)
+            {
+                EngineLog.Warning("image not decoded: not a readable PNG or JPEG");
+                return null;
+            }
+
+            if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
+            {
+                EngineLog.Warning($"image not decoded: {codec.EncodedFormat} is not PNG or JPEG");
+                return null;
+            }
+
+            var (width, height) = (codec.Info.Width, codec.Info.Height);
+            if (width <= 0 || height <= 0 || width > MaxDecodedSide || height > MaxDecodedSide || (long)width * height > MaxDecodedPixels)
+            {
+                EngineLog.Warning($"image not decoded: {width}x{height} pixels is more than a texture may hold");
+                return null;
+            }
+
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[info.BytesSize64];
+            SKCodecResult result;
+            unsafe
+            {
+                fixed (byte* target = pixels)
+                {
+                    result = codec.GetPixels(info, (IntPtr)target);
+                }
+            }
+
+            if (result != SKCodecResult.Success)
+            {
+                // A cut-off image decodes in part (IncompleteInput); that is still not the image.
+                EngineLog.Warning($"image not decoded: {result}");
+                return null;
+            }
+
+            return new Texture2D(width, height, pixels);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception ex)
         {
+            EngineLog.Warning($"image not decoded: {ex.GetType().Name}: {ex.Message}");
             return null;
         }
     }

@@ -115,15 +115,17 @@ public sealed class ZipArchiveReader : IDisposable
 
     /// <summary>
     /// A read stream over the entry, owned by the caller: a window on the archive's own bytes for a stored entry,
-    /// an inflating stream for a deflated one.
+    /// an inflating stream for a deflated one. Read to its end, it checks the stored size and CRC-32.
     /// </summary>
     /// <exception cref="NotSupportedException">The entry is encrypted or uses another compression method.</exception>
+    /// <exception cref="InvalidDataException">The entry's sizes do not fit the archive or its method.</exception>
     public Stream OpenEntry(int index)
     {
         var entry = GetEntry(index);
         CheckReadable(entry);
+        CheckSizes(entry);
         var window = new ZipWindowStream(_source, GetDataOffset(index), entry.CompressedSize);
-        return entry.IsStored ? window : new DeflateStream(window, CompressionMode.Decompress, leaveOpen: false);
+        return new ZipCheckedStream(entry.IsStored ? window : new DeflateStream(window, CompressionMode.Decompress, leaveOpen: false), entry);
     }
 
     /// <summary>The entry's whole content, checked against its stored size and CRC-32.</summary>
@@ -131,20 +133,17 @@ public sealed class ZipArchiveReader : IDisposable
     {
         var entry = GetEntry(index);
         CheckReadable(entry);
+        CheckSizes(entry);
         if (entry.UncompressedSize > Array.MaxLength)
         {
             throw new InvalidDataException($"zip: entry '{entry.Name}' is too large to read into memory");
         }
 
-        var data = new byte[entry.UncompressedSize];
+        // Only sizes that the archive's own bytes can hold get this far, so the array is no larger than the data warrants.
         var offset = GetDataOffset(index);
+        var data = new byte[entry.UncompressedSize];
         if (entry.IsStored)
         {
-            if (entry.CompressedSize != entry.UncompressedSize)
-            {
-                throw new InvalidDataException($"zip: stored entry '{entry.Name}' has differing sizes");
-            }
-
             _source.ReadExactlyAt(offset, data);
         }
         else
@@ -187,6 +186,31 @@ public sealed class ZipArchiveReader : IDisposable
         if (entry.Method != (ushort)ZipCompressionMethod.Stored && entry.Method != (ushort)ZipCompressionMethod.Deflated)
         {
             throw new NotSupportedException($"zip: entry '{entry.Name}' uses compression method {entry.Method}; only stored and deflated entries can be read");
+        }
+    }
+
+    // Deflate gives at most 258 bytes for every 2 bits it reads (1032 a byte), plus the few bytes of an empty block.
+    private const long MaxDeflateRatio = 1032;
+    private const long DeflateSlack = 16;
+
+    /// <summary>Refuses sizes that the archive's length, the stored size and the method cannot give, before anything is allocated.</summary>
+    private void CheckSizes(ZipEntry entry)
+    {
+        if (entry.CompressedSize > _source.Length)
+        {
+            throw new InvalidDataException($"zip: entry '{entry.Name}' claims {entry.CompressedSize} stored bytes in an archive of {_source.Length}");
+        }
+
+        if (entry.IsStored)
+        {
+            if (entry.CompressedSize != entry.UncompressedSize)
+            {
+                throw new InvalidDataException($"zip: stored entry '{entry.Name}' has differing sizes");
+            }
+        }
+        else if (entry.UncompressedSize > (entry.CompressedSize * MaxDeflateRatio) + DeflateSlack)
+        {
+            throw new InvalidDataException($"zip: entry '{entry.Name}' cannot inflate from {entry.CompressedSize} to {entry.UncompressedSize} bytes");
         }
     }
 

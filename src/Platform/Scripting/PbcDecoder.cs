@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.Unicode;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
@@ -25,7 +26,7 @@ internal sealed class PbcDecoder
         {
             DecodeMessage(state, new CodedInputStream(bytes), message, 0, existing: false);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
         {
             throw new ScriptException($"{message.FullName}: {e.Message}");
         }
@@ -48,7 +49,7 @@ internal sealed class PbcDecoder
             var wire = WireFormat.GetTagWireType(tag);
             if (field is null || field.FieldType == FieldType.Group)
             {
-                input.SkipLastField();
+                Skip(input, tag, depth);
                 continue;
             }
             var expected = PbcEncoder.WireTypeOf(field.FieldType);
@@ -57,7 +58,7 @@ internal sealed class PbcDecoder
             {
                 if (wire != WireFormat.WireType.LengthDelimited)
                 {
-                    input.SkipLastField();
+                    Skip(input, tag, depth);
                     continue;
                 }
                 PushField(state, table, field);
@@ -69,7 +70,7 @@ internal sealed class PbcDecoder
                 bool packed = wire == WireFormat.WireType.LengthDelimited && expected != WireFormat.WireType.LengthDelimited;
                 if (!packed && wire != expected)
                 {
-                    input.SkipLastField();
+                    Skip(input, tag, depth);
                     continue;
                 }
                 PushField(state, table, field);
@@ -95,7 +96,7 @@ internal sealed class PbcDecoder
             {
                 if (wire != expected)
                 {
-                    input.SkipLastField();
+                    Skip(input, tag, depth);
                     continue;
                 }
                 if (field.RealContainingOneof is { } oneof)
@@ -139,7 +140,7 @@ internal sealed class PbcDecoder
             var target = number == 1 ? keyField : number == 2 ? valueField : null;
             if (target is null || WireFormat.GetTagWireType(tag) != PbcEncoder.WireTypeOf(target.FieldType))
             {
-                entry.SkipLastField();
+                Skip(entry, tag, depth);
                 continue;
             }
             PushValue(state, entry, target, depth);
@@ -185,6 +186,12 @@ internal sealed class PbcDecoder
                 state.PushNumber(input.ReadDouble());
                 break;
             case FieldType.String:
+                var text = input.ReadBytes();
+                // Generated parsers refuse a string field that is not well-formed UTF-8; so does this reader.
+                if (!Utf8.IsValid(text.Span))
+                    throw new ScriptException($"{field.FullName}: string field holds invalid UTF-8");
+                state.PushBuffer(ArrayOf(text));
+                break;
             case FieldType.Bytes:
                 state.PushBuffer(ArrayOf(input.ReadBytes()));
                 break;
@@ -240,6 +247,35 @@ internal sealed class PbcDecoder
         state.PushString(field.Name);
         state.PushCopy(-2);
         state.RawSet(table);
+    }
+
+    // Skips the field just read. A wire type that does not exist is an error, inside a group as well, as the
+    // generated parser has it; the stream's own skip would pass over it.
+    private static void Skip(CodedInputStream input, uint tag, int depth)
+    {
+        var wire = WireFormat.GetTagWireType(tag);
+        if ((int)wire > (int)WireFormat.WireType.Fixed32)
+            throw new InvalidDataException("Protocol message contained a tag with an invalid wire type.");
+        if (wire != WireFormat.WireType.StartGroup)
+        {
+            input.SkipLastField();
+            return;
+        }
+        if (depth > PbcEncoder.MaxDepth)
+            throw new InvalidDataException($"Protocol message groups nested deeper than {PbcEncoder.MaxDepth}.");
+        var number = WireFormat.GetTagFieldNumber(tag);
+        uint inner;
+        while ((inner = input.ReadTag()) != 0)
+        {
+            if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+            {
+                if (WireFormat.GetTagFieldNumber(inner) != number)
+                    throw new InvalidDataException("Protocol message end-group tag did not match expected tag.");
+                return;
+            }
+            Skip(input, inner, depth + 1);
+        }
+        throw new InvalidDataException("Protocol message ended inside a group.");
     }
 
     // A length-delimited field's bytes as a stream of their own.

@@ -16,8 +16,11 @@ public static class LzmaHelper
     /// <summary>Matches the writer looks for at most, as the codec's default.</summary>
     public const int FastBytes = 32;
 
-    // Preallocating the whole stated size is only trusted this far; a damaged header cannot claim more memory up front.
+    // What the buffer form reserves before decoding: a few times the input, within these bounds; a header
+    // cannot claim memory that its stream does not fill.
+    private const int MinPreallocation = 64 << 10;
     private const int MaxPreallocation = 64 << 20;
+    private const int PreallocationRatio = 8;
 
     /// <summary>Writes the container of the whole file <paramref name="inFile"/> to <paramref name="outFile"/>.</summary>
     public static void CompressFile(string inFile, string outFile)
@@ -69,21 +72,17 @@ public static class LzmaHelper
         }
     }
 
-    /// <summary>Decodes the container file <paramref name="inPath"/> into the file <paramref name="outFile"/>.</summary>
+    /// <summary>
+    /// Decodes the container file <paramref name="inPath"/> into the file <paramref name="outFile"/>. The result
+    /// goes to a temporary file beside <paramref name="outFile"/> and replaces it only once it decoded whole, so
+    /// a missing or damaged input never costs a file already there.
+    /// </summary>
+    /// <exception cref="IOException">The input cannot be opened or the temporary file cannot be created.</exception>
     public static bool DecompressFile(string inPath, string outFile)
     {
-        var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None);
-        FileStream input;
-        try
-        {
-            input = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        catch
-        {
-            output.Dispose();
-            throw;
-        }
-
+        using var input = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var temporary = outFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
             if (input.Length > Array.MaxLength)
@@ -94,6 +93,8 @@ public static class LzmaHelper
             var container = new byte[input.Length];
             input.ReadExactly(container);
             Decode(container, output);
+            output.Dispose();
+            File.Move(temporary, outFile, overwrite: true);
             return true;
         }
         catch (Exception e)
@@ -103,8 +104,8 @@ public static class LzmaHelper
         }
         finally
         {
-            input.Dispose();
             CloseQuietly(output);
+            DeleteQuietly(temporary);
         }
     }
 
@@ -115,7 +116,11 @@ public static class LzmaHelper
         try
         {
             var size = ReadSize(inbuffer);
-            var output = new MemoryStream(Math.Min(size, MaxPreallocation));
+
+            // The stated size is only a claim: reserve what the input can plausibly give, and grow past that
+            // only as decoded bytes arrive.
+            var reserve = (int)Math.Min(size, Math.Min(MaxPreallocation, Math.Max(MinPreallocation, (long)inbuffer.Length * PreallocationRatio)));
+            var output = new MemoryStream(reserve);
             Decode(inbuffer, output);
             return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
         }
@@ -176,13 +181,13 @@ public static class LzmaHelper
             return;
         }
 
-        using var input = new MemoryStream(container, HeaderSize, container.Length - HeaderSize, writable: false);
-
-        // The stream's own length is not given: bytes after its end must not count as an error.
-        var start = output.CanSeek ? output.Position : 0;
+        var input = new LzmaInput(container, HeaderSize);
+        var counted = new LzmaOutput(output, size);
         try
         {
-            decoder.Code(input, output, -1, size, null);
+            // The stream's own length is not given: bytes after its end must not count as an error. A read
+            // past the container's end fails instead of feeding the range decoder made-up bytes.
+            decoder.Code(input, counted, -1, size, null);
         }
         catch (Exception e)
         {
@@ -190,9 +195,9 @@ public static class LzmaHelper
         }
 
         output.Flush();
-        if (output.CanSeek && output.Position - start != size)
+        if (counted.Written != size)
         {
-            throw new InvalidDataException($"LZMA container: decoded {output.Position - start} bytes instead of {size}");
+            throw new InvalidDataException($"LZMA container: decoded {counted.Written} bytes instead of {size}");
         }
     }
 
@@ -203,6 +208,18 @@ public static class LzmaHelper
             stream.Dispose();
         }
         catch (Exception e)
+        {
+            Debugger.LogError(e.Message);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debugger.LogError(e.Message);
         }

@@ -187,16 +187,18 @@ public sealed class ZipArchiveReaderTests : IDisposable
     [Fact]
     public void Truncated_or_damaged_archives_fail_with_data_errors_only()
     {
+        string[] contents = ["", "stored text", string.Concat(Enumerable.Repeat("zz", 100))];
         var archive = ZipTestArchives.Build(w =>
         {
             w.AddDirectory("d");
-            w.AddFile("d/s.txt", ZipTestArchives.Text("stored text"));
-            w.AddFile("d/z.txt", ZipTestArchives.Text(string.Concat(Enumerable.Repeat("zz", 100))), ZipCompressionMethod.Deflated);
+            w.AddFile("d/s.txt", ZipTestArchives.Text(contents[1]));
+            w.AddFile("d/z.txt", ZipTestArchives.Text(contents[2]), ZipCompressionMethod.Deflated);
         });
+        var expected = contents.Select(ZipTestArchives.Text).ToArray();
 
         for (var cut = 0; cut < archive.Length; cut++)
         {
-            ExpectOnlyDataErrors(archive[..cut]);
+            ExpectOnlyDataErrors(archive[..cut], expected);
         }
 
         for (var at = 0; at < archive.Length; at++)
@@ -205,9 +207,43 @@ public sealed class ZipArchiveReaderTests : IDisposable
             {
                 var damaged = (byte[])archive.Clone();
                 damaged[at] ^= flip;
-                ExpectOnlyDataErrors(damaged);
+                ExpectOnlyDataErrors(damaged, expected);
             }
         }
+    }
+
+    public static TheoryData<string, ZipCompressionMethod, long, long> HugeClaims => new()
+    {
+        { "deflated, 2 GiB", ZipCompressionMethod.Deflated, -1, int.MaxValue - 1000 },
+        { "deflated, past the ratio", ZipCompressionMethod.Deflated, -1, 2_000_000 },
+        { "stored, 2 GiB both", ZipCompressionMethod.Stored, int.MaxValue - 1000, int.MaxValue - 1000 },
+        { "stored, larger content", ZipCompressionMethod.Stored, -1, 100_000_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeClaims))]
+    public void Sizes_the_archive_cannot_hold_fail_before_anything_is_allocated(string name, ZipCompressionMethod method, long compressed, long uncompressed)
+    {
+        var archive = ZipTestArchives.Build(w => w.AddFile("big.bin", ZipTestArchives.Text(string.Concat(Enumerable.Repeat("big ", 100))), method));
+        Assert.InRange(archive.Length, 0, 600);
+        var central = archive.AsSpan().IndexOf(new byte[] { 0x50, 0x4b, 0x01, 0x02 });
+        if (compressed >= 0)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(central + 20), (uint)compressed);
+        }
+
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(central + 24), (uint)uncompressed);
+        using var zip = ZipArchiveReader.Open(archive);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => zip.ReadAllBytes(0));
+        Assert.Throws<InvalidDataException>(() =>
+        {
+            using var stream = zip.OpenEntry(0);
+            stream.CopyTo(Stream.Null);
+        });
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1 << 20, $"{name}: {allocated} bytes allocated");
     }
 
     [Fact]
@@ -239,18 +275,42 @@ public sealed class ZipArchiveReaderTests : IDisposable
         Assert.Equal(0, failures);
     }
 
-    private static void ExpectOnlyDataErrors(byte[] bytes)
+    // Whatever reads back without an error is the entry's true content, through either way of reading.
+    private static void ExpectOnlyDataErrors(byte[] bytes, byte[][] expected)
     {
         try
         {
             using var zip = ZipArchiveReader.Open(bytes);
             foreach (var entry in zip.Entries)
             {
+                var truth = entry.Index < expected.Length ? expected[entry.Index] : null;
                 try
                 {
-                    zip.ReadAllBytes(entry.Index);
+                    var whole = zip.ReadAllBytes(entry.Index);
+                    Assert.True(truth is not null && whole.AsSpan().SequenceEqual(truth), $"entry {entry.Index} read back damaged");
+                }
+                catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException)
+                {
+                }
+
+                try
+                {
                     using var s = zip.OpenEntry(entry.Index);
-                    s.CopyTo(Stream.Null);
+                    var copy = new MemoryStream();
+                    s.CopyTo(copy);
+                    Assert.True(truth is not null && copy.ToArray().AsSpan().SequenceEqual(truth), $"entry {entry.Index} streamed back damaged");
+                }
+                catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException)
+                {
+                }
+
+                try
+                {
+                    // A reader that takes just the stated length, as callers of a stored entry's window do.
+                    using var s = zip.OpenEntry(entry.Index);
+                    var exact = new byte[entry.UncompressedSize];
+                    s.ReadExactly(exact);
+                    Assert.True(truth is not null && exact.AsSpan().SequenceEqual(truth), $"entry {entry.Index} read to its length damaged");
                 }
                 catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException)
                 {

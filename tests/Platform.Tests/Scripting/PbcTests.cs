@@ -273,4 +273,77 @@ public sealed class PbcTests : IDisposable
         _vm.RegisterFunction("Host.Bytes", new Func<byte[]>(() => bytes));
         Assert.Equal("from host", _vm.DoString("return pbc.decode('pbctest.Inner', Host.Bytes()).name", "t")[0]);
     }
+
+    public static TheoryData<string, byte[]> InvalidUtf8 => new()
+    {
+        { "overlong slash", [0xC0, 0xAF] },
+        { "lone continuation byte", [(byte)'a', 0x80] },
+        { "encoded surrogate", [0xED, 0xA0, 0x80] },
+        { "sequence cut short", [0xE4, 0xB8] },
+        { "past U+10FFFF", [0xF4, 0x90, 0x80, 0x80] },
+        { "byte 0xFF", [0xFF] },
+    };
+
+    // A string field holding these bytes, alone and at each depth where strings sit.
+    private static IEnumerable<(string Message, MessageParser Parser, byte[] Bytes)> StringPlaces(byte[] text) =>
+    [
+        ("pbctest.Scalars", Scalars.Parser, Field(14, text)),
+        ("pbctest.Outer", Outer.Parser, Field(1, Field(2, text))),
+        ("pbctest.Outer", Outer.Parser, Field(4, text)),
+        ("pbctest.Outer", Outer.Parser, Field(7, [.. Field(1, text), 0x10, 0x01])),
+        ("pbctest.Outer", Outer.Parser, Field(9, text)),
+    ];
+
+    private static byte[] Field(int number, byte[] payload) => [(byte)((number << 3) | 2), (byte)payload.Length, .. payload];
+
+    [Theory]
+    [MemberData(nameof(InvalidUtf8))]
+    public void InvalidUtf8InAStringIsRefusedAsTheGeneratedParserRefusesIt(string name, byte[] text)
+    {
+        var tryDecode = _vm.GetFunction("tryDecode")!;
+        foreach (var (message, parser, bytes) in StringPlaces(text))
+        {
+            Assert.ThrowsAny<Exception>(() => parser.ParseFrom(bytes));
+            var result = tryDecode.Invoke<string>(message, bytes);
+            Assert.True(result is not null && result.Contains("invalid UTF-8"), $"{name} in {message} {Convert.ToHexString(bytes)}: {result}");
+
+            // The same bytes in a bytes field are nothing to refuse.
+            Assert.Equal(text, Scalars.Parser.ParseFrom(Field(15, text)).Data.ToByteArray());
+            Assert.Equal("ok", tryDecode.Invoke<string>("pbctest.Scalars", Field(15, text)));
+        }
+
+        Assert.Equal(0, _vm.State.GetTop());
+    }
+
+    [Fact]
+    public void WellFormedUtf8StringsAreReadAtEveryPlace()
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes("中文 é \U0001F600");
+        foreach (var (message, parser, bytes) in StringPlaces(text))
+        {
+            parser.ParseFrom(bytes);
+            Assert.Equal("ok", _vm.GetFunction("tryDecode")!.Invoke<string>(message, bytes));
+        }
+    }
+
+    public static TheoryData<string, byte[], bool> SkippedFields => new()
+    {
+        { "known number, wire type 7", [0x0F], false },
+        { "unknown number, wire type 6", [0xA6, 0x06], false },
+        { "wire type 7 inside a group", [0xA3, 0x06, 0x0F, 0xA4, 0x06], false },
+        { "group closed by another number", [0xA3, 0x06, 0x08, 0x01, 0xA4, 0x07], false },
+        { "group never closed", [0xA3, 0x06, 0x08, 0x01], false },
+        { "group holding a varint", [0xA3, 0x06, 0x08, 0x01, 0xA4, 0x06], true },
+        { "known number, fixed32 where a varint belongs", [0x0D, 1, 2, 3, 4], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkippedFields))]
+    public void SkippedFieldsAreCheckedAsTheGeneratedParserChecksThem(string name, byte[] bytes, bool accepted)
+    {
+        var generated = Record.Exception(() => Inner.Parser.ParseFrom(bytes)) is null;
+        Assert.Equal(accepted, generated);
+        var result = _vm.GetFunction("tryDecode")!.Invoke<string>("pbctest.Inner", bytes);
+        Assert.True(accepted == (result == "ok"), $"{name}: {result}");
+    }
 }

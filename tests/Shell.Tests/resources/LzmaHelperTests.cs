@@ -59,35 +59,82 @@ public sealed class LzmaHelperTests : IDisposable
         Assert.Equal(content, LzmaHelper.DecompressBuffer(padded));
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    // Each damage, and whether it must fail: a stream without a checksum may decode damaged bytes to other
+    // bytes of the right length, but a stream that ends before its stated size never decodes.
+    public static TheoryData<string, Func<byte[], byte[]>, bool> Damages => new()
     {
-        { "invalid properties byte", p => Patch(p, 4, 0xFF) },
-        { "dictionary of 4 GiB", p => Patch(Patch(Patch(Patch(p, 5, 0xFF), 6, 0xFF), 7, 0xFF), 8, 0xFF) },
-        { "negative size", p => Patch(p, 3, 0x80) },
-        { "size larger than the stream", p => Patch(p, 2, 0x7F) },
-        { "stream cut in half", p => p[..(p.Length / 2)] },
-        { "header only", p => p[..9] },
-        { "shorter than the header", p => p[..5] },
-        { "nothing", p => [] },
-        { "damaged stream", p => Enumerable.Range(0, p.Length).Select(i => i > 12 && i % 5 == 0 ? (byte)(p[i] ^ 0x5A) : p[i]).ToArray() },
-        { "wrong RC4 key", p => WrongKey(p) },
+        { "invalid properties byte", p => Patch(p, 4, 0xFF), true },
+        { "dictionary of 4 GiB", p => Patch(Patch(Patch(Patch(p, 5, 0xFF), 6, 0xFF), 7, 0xFF), 8, 0xFF), true },
+        { "negative size", p => Patch(p, 3, 0x80), true },
+        { "size larger than the stream", p => Patch(p, 2, 0x7F), true },
+        { "size one byte more than the stream holds", p => WithSize(p, BinaryPrimitives.ReadInt32LittleEndian(p) + 1), true },
+        { "stream cut in half", p => p[..(p.Length / 2)], true },
+        { "last byte of the stream cut", p => p[..^1], true },
+        { "header only", p => p[..9], true },
+        { "shorter than the header", p => p[..5], true },
+        { "nothing", p => [], true },
+        { "damaged stream", p => Enumerable.Range(0, p.Length).Select(i => i > 12 && i % 5 == 0 ? (byte)(p[i] ^ 0x5A) : p[i]).ToArray(), false },
+        { "wrong RC4 key", p => WrongKey(p), false },
     };
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void Damaged_containers_fail_cleanly(string name, Func<byte[], byte[]> damage)
+    public void Damaged_containers_fail_cleanly(string name, Func<byte[], byte[]> damage, bool fails)
     {
         var content = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"{i * 31 % 1000} ")));
         var bad = damage(LzmaHelper.CompressBuffer(content));
 
         var decoded = LzmaHelper.DecompressBuffer(bad);
-        Assert.True(decoded is null || !decoded.AsSpan().SequenceEqual(content), name);
+        if (fails)
+        {
+            Assert.Null(decoded);
+        }
+        else
+        {
+            Assert.True(decoded is null || !decoded.AsSpan().SequenceEqual(content), name);
+        }
 
+        // The three readers agree on the outcome and on the bytes.
         var path = Path.Combine(_folder, "bad.out");
         var output = new FileStream(path, FileMode.Create);
         var ok = LzmaHelper.DecompressFile(bad, output);
         Assert.False(output.CanWrite);
         Assert.Equal(decoded is not null, ok);
+        if (decoded is not null)
+        {
+            Assert.Equal(decoded, File.ReadAllBytes(path));
+        }
+
+        var container = Path.Combine(_folder, "bad.lzma");
+        var kept = Path.Combine(_folder, "kept.out");
+        File.WriteAllBytes(container, bad);
+        File.WriteAllText(kept, "stored before");
+        Assert.Equal(decoded is not null, LzmaHelper.DecompressFile(container, kept));
+        Assert.Equal(decoded ?? "stored before"u8.ToArray(), File.ReadAllBytes(kept));
+        Assert.Equal(["bad.lzma", "bad.out", "kept.out"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_header_alone_claims_no_memory()
+    {
+        var header = WithSize(LzmaHelper.CompressBuffer([1, 2, 3])[..9], int.MaxValue);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(LzmaHelper.DecompressBuffer(header));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void The_path_form_keeps_the_stored_output_when_the_input_is_missing()
+    {
+        var output = Path.Combine(_folder, "stored.out");
+        File.WriteAllText(output, "stored before");
+        Assert.Throws<FileNotFoundException>(() => LzmaHelper.DecompressFile(Path.Combine(_folder, "missing"), output));
+        Assert.Equal("stored before", File.ReadAllText(output));
+        Assert.Equal(["stored.out"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+
+        var fresh = Path.Combine(_folder, "fresh.out");
+        Assert.Throws<FileNotFoundException>(() => LzmaHelper.DecompressFile(Path.Combine(_folder, "missing"), fresh));
+        Assert.False(File.Exists(fresh));
     }
 
     [Fact]
@@ -116,19 +163,17 @@ public sealed class LzmaHelperTests : IDisposable
         Assert.False(File.Exists(output));
     }
 
-    [Fact]
-    public void The_path_form_raises_for_a_missing_input_after_creating_the_output()
-    {
-        var output = Path.Combine(_folder, "created.out");
-        Assert.Throws<FileNotFoundException>(() => LzmaHelper.DecompressFile(Path.Combine(_folder, "missing"), output));
-        Assert.True(File.Exists(output));
-        Assert.Equal(0, new FileInfo(output).Length);
-    }
-
     private static byte[] Patch(byte[] bytes, int at, byte value)
     {
         var copy = (byte[])bytes.Clone();
         copy[at] = value;
+        return copy;
+    }
+
+    private static byte[] WithSize(byte[] bytes, int size)
+    {
+        var copy = (byte[])bytes.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(copy, size);
         return copy;
     }
 
