@@ -26,6 +26,7 @@ public sealed class ScriptVm : IDisposable
     private readonly int _handlerRef;
     private readonly int _lookupRef;
     private ScriptModuleSource? _moduleSource;
+    private Func<Type, string?, bool>? _memberFilter;
     private bool _disposed;
 
     public ScriptVm()
@@ -69,11 +70,24 @@ public sealed class ScriptVm : IDisposable
 
     internal ClrBridge Bridge => _bridge;
 
+    internal Func<Type, string?, bool>? MemberFilter => _memberFilter;
+
     /// <summary>Sets where <c>require</c> finds modules that are not builtin (package.preload).</summary>
     public void SetModuleSource(ScriptModuleSource? source)
     {
         EnsureUsable();
         _moduleSource = source;
+    }
+
+    /// <summary>
+    /// Sets which members the scripts may read, write or call: the filter gets the type (of the object, or the
+    /// class for a static member) and the member's name (null for an index that is not a name). Without a
+    /// filter every member of a reachable object is open.
+    /// </summary>
+    public void SetMemberFilter(Func<Type, string?, bool>? filter)
+    {
+        EnsureUsable();
+        _memberFilter = filter;
     }
 
     /// <summary>Registers a builtin module: <c>require(name)</c> calls the opener, whose first result is the module.</summary>
@@ -609,6 +623,8 @@ public sealed class ScriptVm : IDisposable
     private ScriptException TakeLoadError() =>
         ScriptErrors.FromMessage(ReadString(-1) ?? "script load error", string.Empty);
 
+    private static bool IsPrecompiled(byte[] chunk) => chunk.Length > 0 && chunk[0] == 0x1B;
+
     private static int SearchModule(IntPtr statePointer)
     {
         var state = LuaState.FromIntPtr(statePointer);
@@ -624,7 +640,12 @@ public sealed class ScriptVm : IDisposable
                 state.PushString($"no script module '{name}'");
                 results = 1;
             }
-            else if (state.LoadBuffer(chunk.Bytes, SourceName(chunk.Name), "bt") != LuaStatus.OK)
+            else if (IsPrecompiled(chunk.Bytes))
+            {
+                // The VM does not verify precompiled code; a module from a package is text or nothing.
+                error = $"error loading module '{name}' from '{chunk.Name}':\n\tprecompiled chunk refused: script modules are loaded as text only";
+            }
+            else if (state.LoadBuffer(chunk.Bytes, SourceName(chunk.Name), "t") != LuaStatus.OK)
             {
                 error = $"error loading module '{name}' from '{chunk.Name}':\n\t{state.ToString(-1, false)}";
             }
