@@ -59,6 +59,9 @@ internal sealed class ClrBridge
         var state = vm.RawState;
         int top = state.GetTop();
 
+        // A script function given for a byte[] callback gets its bytes as a Lua string.
+        vm.Interpreter.RegisterLuaDelegateType(typeof(Action<byte[]>), typeof(ScriptBytesAction));
+
         // NLua keeps its loaders in the table "luanet"; the host alone uses them from now on.
         if (state.GetGlobal("luanet") != LuaType.Table)
             throw new InvalidOperationException("NLua's loader table is missing.");

@@ -391,8 +391,22 @@ public sealed class ScriptVm : IDisposable
         return top;
     }
 
+    /// <summary>As <see cref="BeginCall(int)"/>, for a function that NLua holds.</summary>
+    internal int BeginCall(NLua.LuaFunction function)
+    {
+        EnsureUsable();
+        if (!_releasedReferences.IsEmpty)
+            DrainReleasedReferences();
+        int top = _state.GetTop();
+        if (!_state.CheckStack(8))
+            throw new ScriptException("script stack overflow");
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _interpreter.Push(function);
+        return top;
+    }
+
     /// <summary>
-    /// Calls what <see cref="BeginCall"/> set up with the arguments pushed since; results start at top + 2
+    /// Calls what <see cref="BeginCall(int)"/> set up with the arguments pushed since; results start at top + 2
     /// (the caller restores the top after reading them). Without results the top is restored here.
     /// </summary>
     internal void EndCall(int top, int results)

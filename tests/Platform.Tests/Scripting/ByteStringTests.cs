@@ -87,7 +87,7 @@ public sealed class ByteStringTests : IDisposable
         var hex = Convert.ToHexString(payload);
         var api = "Platform.Tests.Scripting.SampleApi";
 
-        // A registered function's result, a static method's result, a property, out arguments.
+        // A registered function's result, a static method's result, a property, out arguments, a callback's argument.
         var results = _vm.DoString($$"""
             local got = {}
             local function check(b) got[#got + 1] = type(b) == 'string' and describe(b) or type(b) end
@@ -96,10 +96,11 @@ public sealed class ByteStringTests : IDisposable
             check({{api}}.LastBytes)
             local head, tail = {{api}}.Halves(payload)
             got[#got + 1] = type(head) == 'string' and type(tail) == 'string' and describe(head .. tail) or 'not strings'
+            {{api}}.Deliver(payload, check)
             return table.unpack(got)
             """, "t");
 
-        Assert.Equal(Enumerable.Repeat<object?>(hex, 4), results);
+        Assert.Equal(Enumerable.Repeat<object?>(hex, 5), results);
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public static class SampleApi
 
     public static byte[] Echo(byte[] bytes) => bytes;
 
+    public static void Deliver(byte[] bytes, Action<byte[]> callback) => callback(bytes);
+
     public static void Halves(byte[] bytes, out byte[] head, out byte[] tail)
     {
         head = bytes[..(bytes.Length / 2)];
