@@ -276,7 +276,7 @@ internal sealed class ClrBridge
         if (target is not null && vm.MemberFilter is { } filter)
         {
             var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
-            if (!filter(type, name))
+            if (!filter(type, name, kind == GuardKind.SetMember))
                 return $"member '{name}' of {type.Name} is not open to scripts";
         }
         return null;

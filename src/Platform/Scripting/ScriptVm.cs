@@ -26,7 +26,7 @@ public sealed class ScriptVm : IDisposable
     private readonly int _handlerRef;
     private readonly int _lookupRef;
     private ScriptModuleSource? _moduleSource;
-    private Func<Type, string?, bool>? _memberFilter;
+    private Func<Type, string?, bool, bool>? _memberFilter;
     private bool _disposed;
 
     public ScriptVm()
@@ -70,7 +70,7 @@ public sealed class ScriptVm : IDisposable
 
     internal ClrBridge Bridge => _bridge;
 
-    internal Func<Type, string?, bool>? MemberFilter => _memberFilter;
+    internal Func<Type, string?, bool, bool>? MemberFilter => _memberFilter;
 
     /// <summary>Sets where <c>require</c> finds modules that are not builtin (package.preload).</summary>
     public void SetModuleSource(ScriptModuleSource? source)
@@ -81,10 +81,10 @@ public sealed class ScriptVm : IDisposable
 
     /// <summary>
     /// Sets which members the scripts may read, write or call: the filter gets the type (of the object, or the
-    /// class for a static member) and the member's name (null for an index that is not a name). Without a
-    /// filter every member of a reachable object is open.
+    /// class for a static member), the member's name (null for an index that is not a name) and whether the
+    /// script sets it (a call is a read). Without a filter every member of a reachable object is open.
     /// </summary>
-    public void SetMemberFilter(Func<Type, string?, bool>? filter)
+    public void SetMemberFilter(Func<Type, string?, bool, bool>? filter)
     {
         EnsureUsable();
         _memberFilter = filter;

@@ -96,6 +96,25 @@ public static class ScriptTypeExposure
         [typeof(GoogleObbPath)] = new HashSet<string> { "GetApkVerCode", "GetMainObbPath", "GetAndroidVersion" },
     };
 
+    /// <summary>
+    /// Members the host alone sets: the scripts read them, never write or call them. The folders bound every
+    /// path a script hands to a file operation, so a script cannot move them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> ReadOnlyMembers = new Dictionary<Type, IReadOnlySet<string>>
+    {
+        [typeof(Application)] = new HashSet<string>
+        {
+            "PersistentDataPath", "StreamingAssetsPath", "TemporaryCachePath", "Identifier", "Version", "ProductName", "ReachabilityOverride",
+        },
+    };
+
+    /// <summary>Members the scripts do not reach at all on a listed type.</summary>
+    public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> ClosedMembers = new Dictionary<Type, IReadOnlySet<string>>
+    {
+        // Puts every folder and fact back to its default.
+        [typeof(Application)] = new HashSet<string> { "Reset" },
+    };
+
     private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. EngineTypes, .. EngineVectorTypes];
 
     // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
@@ -132,16 +151,21 @@ public static class ScriptTypeExposure
         return type.GetInterfaces().Any(Listed.Contains);
     }
 
-    /// <summary>Whether a script may read, write or call the member of that name on the type (or on an object of it).</summary>
-    public static bool IsMemberOpen(Type type, string? member)
+    /// <summary>Whether a script may read (and call) or, with <paramref name="write"/>, set the member of that name on the type or an object of it.</summary>
+    public static bool IsMemberOpen(Type type, string? member, bool write)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (type.IsArray)
-            return IsMemberOpen(type.GetElementType()!, null);
+            return IsMemberOpen(type.GetElementType()!, null, write: false);
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (OpenMembers.TryGetValue(t, out var open))
                 return member is not null && open.Contains(member);
+            if (member is not null && ClosedMembers.TryGetValue(t, out var closed) && closed.Contains(member))
+                return false;
+            if (member is not null && ReadOnlyMembers.TryGetValue(t, out var readOnly)
+                && (write ? readOnly.Contains(member) : member.StartsWith("set_", StringComparison.Ordinal) && readOnly.Contains(member[4..])))
+                return false;
         }
         return !OwnAssemblies.Contains(type.Assembly) || IsListed(type);
     }

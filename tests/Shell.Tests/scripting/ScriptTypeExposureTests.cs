@@ -64,19 +64,23 @@ public sealed class ScriptTypeExposureTests : IDisposable
 
     [Theory]
     [InlineData("return StreamingAssetLoad.Release")]
-    [InlineData("StreamingAssetLoad.Release()")]
     [InlineData("return StreamingAssetLoad.ApkFile")]
-    [InlineData("StreamingAssetLoad.Init()")]
+    [InlineData("local init = StreamingAssetLoad.Init")]
     [InlineData("return GoogleObbPath.GetExtSDPath()")]
     [InlineData("Rc4.key[0] = 1")]
     [InlineData("local k = Rc4.key")]
-    [InlineData("LogWriter('/tmp/any')")]
+    [InlineData("LogWriter('/tmp/script-exposure-probe.txt')")]
     [InlineData("return GameLaunchLogUpload.Country('cn')")]
+    [InlineData("Engine.Application.PersistentDataPath = Engine.Application.PersistentDataPath")]
+    [InlineData("Engine.Application.StreamingAssetsPath = Engine.Application.StreamingAssetsPath")]
+    [InlineData("local set = Engine.Application.set_PersistentDataPath")]
+    [InlineData("local reset = Engine.Application.Reset")]
     [InlineData("return host:DoChunk('return 1', 'c')")]
     [InlineData("return host:GetValue('x')")]
     [InlineData("return host.IsDisposed")]
     public void WhatIsNotOnTheListCannotBeReached(string code)
     {
+        // Each probe is harmless should it get through: the folders are process-wide.
         // The VM itself stands for any object of our own types that the list does not name.
         _vm.SetValue("host", _vm);
 
@@ -89,7 +93,7 @@ public sealed class ScriptTypeExposureTests : IDisposable
     public void TheListedMembersOfARestrictedTypeStayReachable()
     {
         var results = _vm.DoString(
-            "return type(StreamingAssetLoad.GetFile), type(StreamingAssetLoad.ExistsFile), type(StreamingAssetLoad.EachAllFile), type(GoogleObbPath.GetApkVerCode)",
+            "return type(StreamingAssetLoad.GetFile), type(StreamingAssetLoad.ExistsFile), type(StreamingAssetLoad.EachAllFile), type(GoogleObbPath.GetApkVerCode), type(Engine.Application.PersistentDataPath)",
             "probe");
 
         Assert.All(results, r => Assert.NotEqual("nil", r));
