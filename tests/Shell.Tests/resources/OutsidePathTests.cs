@@ -47,6 +47,7 @@ public sealed class OutsidePathTests : IDisposable
         CopyFolder,
         CompressFile,
         DecompressFile,
+        SaveResourceDatas,
     }
 
     // Paths as a script gives them: {data} and {outside} stand for the two folders.
@@ -67,6 +68,8 @@ public sealed class OutsidePathTests : IDisposable
         { Operation.DecompressFile, "{data}/inside.lzma", "{outside}/copy.bin" },
         { Operation.DecompressFile, "{outside}/secret.lzma", "{data}/copy.bin" },
         { Operation.DecompressFile, "{data}/inside.lzma", "{data}/../outside/secret.bin" },
+        { Operation.SaveResourceDatas, "", "{outside}/secret.bin" },
+        { Operation.SaveResourceDatas, "", "{data}/../outside/catalogue.ab" },
     };
 
     [Theory]
@@ -89,6 +92,7 @@ public sealed class OutsidePathTests : IDisposable
         { Operation.CopyFolder, "{data}/tree", "{data}/copy.bin" },
         { Operation.CompressFile, "{data}/inside.bin", "{data}/copy.bin" },
         { Operation.DecompressFile, "{data}/inside.lzma", "copy.bin" },
+        { Operation.SaveResourceDatas, "", "{data}/copy.bin" },
     };
 
     [Theory]
@@ -131,8 +135,11 @@ public sealed class OutsidePathTests : IDisposable
             case Operation.CompressFile:
                 LzmaHelper.CompressFile(source, target);
                 return null;
-            default:
+            case Operation.DecompressFile:
                 return LzmaHelper.DecompressFile(source, target);
+            default:
+                Base.ResourceManager.SaveResourceDatas(target, new Base.NewResourceDatas());
+                return null;
         }
     }
 
