@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Base;
 using Engine;
@@ -115,6 +116,8 @@ public static class ScriptTypeExposure
         [typeof(Application)] = new HashSet<string> { "Reset" },
     };
 
+    private static readonly ConcurrentDictionary<Type, (bool Reachable, IReadOnlySet<string>? OpenOnly, HashSet<string> Closed, HashSet<string> ReadOnly)> Rules = new();
+
     private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. EngineTypes, .. EngineVectorTypes];
 
     // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
@@ -155,18 +158,39 @@ public static class ScriptTypeExposure
     public static bool IsMemberOpen(Type type, string? member, bool write)
     {
         ArgumentNullException.ThrowIfNull(type);
+        var rule = Rules.GetOrAdd(type, RuleOf);
+        if (!rule.Reachable)
+            return false;
+        if (member is null)
+            return rule.OpenOnly is null;
+        if (rule.OpenOnly is not null)
+            return rule.OpenOnly.Contains(member);
+        if (rule.Closed.Contains(member))
+            return false;
+        return write
+            ? !rule.ReadOnly.Contains(member)
+            : !(member.StartsWith("set_", StringComparison.Ordinal) && rule.ReadOnly.Contains(member[4..]));
+    }
+
+    // What the lists say of one type, its base types included; worked out once a type.
+    private static (bool Reachable, IReadOnlySet<string>? OpenOnly, HashSet<string> Closed, HashSet<string> ReadOnly) RuleOf(Type type)
+    {
         if (type.IsArray)
-            return IsMemberOpen(type.GetElementType()!, null, write: false);
+        {
+            var element = Rules.GetOrAdd(type.GetElementType()!, RuleOf);
+            return (element.Reachable && element.OpenOnly is null, null, [], []);
+        }
+        HashSet<string> closed = [];
+        HashSet<string> readOnly = [];
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (OpenMembers.TryGetValue(t, out var open))
-                return member is not null && open.Contains(member);
-            if (member is not null && ClosedMembers.TryGetValue(t, out var closed) && closed.Contains(member))
-                return false;
-            if (member is not null && ReadOnlyMembers.TryGetValue(t, out var readOnly)
-                && (write ? readOnly.Contains(member) : member.StartsWith("set_", StringComparison.Ordinal) && readOnly.Contains(member[4..])))
-                return false;
+                return (true, open, closed, readOnly);
+            if (ClosedMembers.TryGetValue(t, out var closedHere))
+                closed.UnionWith(closedHere);
+            if (ReadOnlyMembers.TryGetValue(t, out var readOnlyHere))
+                readOnly.UnionWith(readOnlyHere);
         }
-        return !OwnAssemblies.Contains(type.Assembly) || IsListed(type);
+        return (!OwnAssemblies.Contains(type.Assembly) || IsListed(type), null, closed, readOnly);
     }
 }
