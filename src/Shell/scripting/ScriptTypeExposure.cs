@@ -114,6 +114,9 @@ public static class ScriptTypeExposure
     {
         // Puts every folder and fact back to its default.
         [typeof(Application)] = new HashSet<string> { "Reset" },
+
+        // The launch picks the log folder; a log file is emptied when its writer starts.
+        [typeof(Debugger)] = new HashSet<string> { "Init" },
     };
 
     private static readonly ConcurrentDictionary<Type, (bool Reachable, IReadOnlySet<string>? OpenOnly, HashSet<string> Closed, HashSet<string> ReadOnly)> Rules = new();

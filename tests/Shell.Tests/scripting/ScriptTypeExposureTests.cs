@@ -70,6 +70,7 @@ public sealed class ScriptTypeExposureTests : IDisposable
     [InlineData("Rc4.key[0] = 1")]
     [InlineData("local k = Rc4.key")]
     [InlineData("LogWriter('/tmp/script-exposure-probe.txt')")]
+    [InlineData("local init = Debugger.Init")]
     [InlineData("return GameLaunchLogUpload.Country('cn')")]
     [InlineData("Engine.Application.PersistentDataPath = Engine.Application.PersistentDataPath")]
     [InlineData("Engine.Application.StreamingAssetsPath = Engine.Application.StreamingAssetsPath")]
