@@ -26,6 +26,8 @@ internal sealed class ClrBridge
     // Members of reflection objects that a script may still read.
     private static readonly HashSet<string> ReflectionAllowed = ["Name", "FullName", "Namespace", "ToString", "Equals", "GetHashCode"];
 
+    private static readonly HashSet<Type> RoutedBytesCallbacks = [];
+
     private static readonly LuaFunction GuardedGetMember = GetMember;
     private static readonly Dictionary<IntPtr, LuaFunction> GuardedMetaFunctions = BuildGuards();
 
@@ -60,7 +62,7 @@ internal sealed class ClrBridge
         int top = state.GetTop();
 
         // A script function given for a byte[] callback gets its bytes as a Lua string.
-        vm.Interpreter.RegisterLuaDelegateType(typeof(Action<byte[]>), typeof(ScriptBytesAction));
+        RouteBytesCallback(vm.Interpreter, typeof(Action<byte[]>));
 
         // NLua keeps its loaders in the table "luanet"; the host alone uses them from now on.
         if (state.GetGlobal("luanet") != LuaType.Table)
@@ -101,6 +103,8 @@ internal sealed class ClrBridge
 
     internal void RegisterType(Type type)
     {
+        if (IsBytesCallback(type))
+            RouteBytesCallback(_vm.Interpreter, type);
         while (type.IsNested)
             type = type.DeclaringType!;
         if (type.IsGenericType)
@@ -131,6 +135,24 @@ internal sealed class ClrBridge
             state.SetTop(top);
         }
     }
+
+    // NLua keeps delegate types in one process-wide table without a lock: each type goes in once, under ours.
+    private static void RouteBytesCallback(NLua.Lua interpreter, Type delegateType)
+    {
+        lock (RoutedBytesCallbacks)
+        {
+            if (RoutedBytesCallbacks.Add(delegateType))
+                interpreter.RegisterLuaDelegateType(delegateType, typeof(ScriptBytesAction));
+        }
+    }
+
+    // A delegate type that takes one byte[] and returns nothing: a script function given for it gets a Lua string.
+    private static bool IsBytesCallback(Type type) =>
+        typeof(Delegate).IsAssignableFrom(type)
+        && type.GetMethod("Invoke") is { ReturnType: var result } invoke
+        && result == typeof(void)
+        && invoke.GetParameters() is [{ ParameterType: var parameter }]
+        && parameter == typeof(byte[]);
 
     /// <summary>Puts the metatable of the value at the index (if it is an object) behind the guard.</summary>
     internal void PatchValue(int index)

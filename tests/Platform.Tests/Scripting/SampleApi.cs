@@ -23,6 +23,8 @@ public static class SampleApi
 
     public static void Deliver(byte[] bytes, Action<byte[]> callback) => callback(bytes);
 
+    public static void DeliverTo(byte[] bytes, SampleBytesSink sink) => sink(bytes);
+
     public static void Halves(byte[] bytes, out byte[] head, out byte[] tail)
     {
         head = bytes[..(bytes.Length / 2)];
