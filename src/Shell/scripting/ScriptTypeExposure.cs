@@ -89,7 +89,11 @@ public static class ScriptTypeExposure
         typeof(Renderer), typeof(SpriteRenderer), typeof(SpriteDrawMode), typeof(ParticleSystem), typeof(ParticleSystemRenderer),
         typeof(Animation), typeof(AnimationClip), typeof(AnimationWrapMode), typeof(AnimationOverrideTable), typeof(SpringBone),
         typeof(PostProcessProfile), typeof(PostProcessVolume), typeof(PostProcessEffectSettings), typeof(Bloom), typeof(Vignette),
-        typeof(ColorGrading), typeof(Engine.Text.TextLayout),
+        typeof(ColorGrading),
+
+        // The text layout generator: the interface's scripts measure and lay out wrapped text.
+        typeof(Engine.Text.TextLayout), typeof(Engine.Text.TextLayoutSettings), typeof(Engine.Text.TextLayoutResult),
+        typeof(Engine.Text.TextLine), typeof(Engine.Text.LaidOutCharacter),
     ];
 
     /// <summary>The engine's positions, sizes and rotations are these; scripts build them by the same names.</summary>
@@ -102,9 +106,6 @@ public static class ScriptTypeExposure
         // Not the archive reader underneath, not its release.
         [typeof(StreamingAssetLoad)] = new HashSet<string> { "GetFile", "EachAllFile", "ExistsFile" },
         [typeof(GoogleObbPath)] = new HashSet<string> { "GetApkVerCode", "GetMainObbPath", "GetAndroidVersion" },
-
-        // The interface's scripts measure wrapped text; laying out draw commands is the renderer's.
-        [typeof(Engine.Text.TextLayout)] = new HashSet<string> { "Measure" },
     };
 
     /// <summary>
