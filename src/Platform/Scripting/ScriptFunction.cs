@@ -124,6 +124,55 @@ public sealed class ScriptFunction : ScriptReference
 
     internal void EndCallVoid(int top) => Vm.EndCall(top, 0);
 
+    internal void BeginDelegateCall(int arguments) => Vm.BeginDelegateCall(Reference, arguments);
+
+    /// <summary>Pushes a delegate's argument; <paramref name="pushed"/> arguments went before it.</summary>
+    internal void PushDelegateArgument<T>(T value, int pushed)
+    {
+        if (CannotFail<T>())
+        {
+            Push(value);
+            return;
+        }
+
+        // An object can fail to push (a script value of another machine): the call is taken back first.
+        try
+        {
+            Vm.PushObject(value);
+        }
+        catch
+        {
+            Vm.AbortDelegateCall(pushed);
+            throw;
+        }
+    }
+
+    internal void EndDelegateCallVoid(int arguments) => Vm.EndDelegateCall(arguments, 0);
+
+    internal T? EndDelegateCall<T>(int arguments)
+    {
+        Vm.EndDelegateCall(arguments, 1);
+        if (CannotFail<T>())
+        {
+            var value = ScriptValues.Read<T>(Vm, -1);
+            Vm.RawState.SetTop(-3);
+            return value;
+        }
+        try
+        {
+            return ScriptValues.Read<T>(Vm, -1);
+        }
+        finally
+        {
+            Vm.RawState.SetTop(-3);
+        }
+    }
+
+    // Values pushed and read without any conversion that could throw.
+    private static bool CannotFail<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(bool) || typeof(T) == typeof(double)
+        || typeof(T) == typeof(float) || typeof(T) == typeof(string) || typeof(T) == typeof(byte[]);
+
     internal T? EndCall<T>(int top)
     {
         Vm.EndCall(top, 1);

@@ -288,6 +288,20 @@ public sealed class ScriptVm : IDisposable
         _bridge.RegisterType(type);
     }
 
+    /// <summary>
+    /// Gives the methods of that name on the type (static, or on its objects) a direct binding: a script calls
+    /// it in place of the reflection binding, which still makes the calls the binding declines. Whether the
+    /// script may read the member is still the member filter's to say.
+    /// </summary>
+    public void RegisterBinding(Type type, string name, bool isStatic, ScriptBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(binding);
+        EnsureUsable();
+        _bridge.AddBinding(type, name, isStatic, binding);
+    }
+
     /// <summary>Registers each of the given types.</summary>
     public void RegisterTypes(IEnumerable<Type> types)
     {
@@ -409,6 +423,50 @@ public sealed class ScriptVm : IDisposable
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, functionReference);
         return top;
+    }
+
+    // Free stack slots a call into the machine can count on: Lua leaves a C function at least 20, and the
+    // reflection binding makes sure of 6 before it calls C# code; a delegate with more arguments makes room.
+    private const int GuaranteedSlots = 6;
+
+    /// <summary>
+    /// Pushes the message handler and the referenced function for a delegate's call with that many arguments
+    /// (pushed next). The call leaves the stack as it found it; no stack top is taken or kept.
+    /// </summary>
+    internal void BeginDelegateCall(int functionReference, int arguments)
+    {
+        EnsureUsable();
+        if (!_releasedReferences.IsEmpty)
+            DrainReleasedReferences();
+        if (arguments + 2 > GuaranteedSlots && !_state.CheckStack(arguments + 2))
+            throw new ScriptException("script stack overflow");
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _state.RawGetInteger(LuaRegistry.Index, functionReference);
+    }
+
+    /// <summary>
+    /// Calls what <see cref="BeginDelegateCall"/> set up, the handler below the function and its arguments. With
+    /// one result, the result is on top and the handler under it (the caller pops both); without, both are gone.
+    /// A script error pops what the call left and throws.
+    /// </summary>
+    internal void EndDelegateCall(int arguments, int results)
+    {
+        var status = _state.PCall(arguments, results, -(arguments + 2));
+        if (status != LuaStatus.OK)
+        {
+            var error = TakeError();
+            _state.SetTop(-3);
+            throw error;
+        }
+        if (results == 0)
+            _state.SetTop(-2);
+    }
+
+    /// <summary>Takes back a delegate's call whose argument failed to push: the handler, the function and those pushed before.</summary>
+    internal void AbortDelegateCall(int pushedArguments)
+    {
+        if (!_disposed)
+            _state.SetTop(-(pushedArguments + 3));
     }
 
     /// <summary>As <see cref="BeginCall(int)"/>, for a function that NLua holds.</summary>

@@ -18,9 +18,11 @@ namespace Shell.Scripting;
 /// What the scripts reach: the one list of the shell's and the engine's types open to them, by their full
 /// names, and the members of the few types of which only some members are theirs; and the global
 /// <c>typeof</c>. An object of one of our own types that is not listed here (nor derives from a listed
-/// type) shows the scripts no member at all, however it reached them.
+/// type) shows the scripts no member at all, however it reached them. The listed methods get direct bindings
+/// generated from this list at build time.
 /// </summary>
-public static class ScriptTypeExposure
+[ScriptBindingList]
+public static partial class ScriptTypeExposure
 {
     /// <summary>The shell's classes that the scripts use by name.</summary>
     public static readonly IReadOnlyList<Type> ShellTypes =
@@ -145,6 +147,7 @@ public static class ScriptTypeExposure
         vm.RegisterTypes(EngineTypes);
         vm.RegisterTypes(EngineVectorTypes);
         vm.SetMemberFilter(IsMemberOpen);
+        RegisterBindings(vm);
         vm.RegisterFunction(TypeOfName, (Func<object?, Type?>)TypeOf);
     }
 

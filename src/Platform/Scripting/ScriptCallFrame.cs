@@ -1,0 +1,168 @@
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Platform.Scripting;
+
+/// <summary>
+/// The arguments and results of one direct call from a script (<see cref="ScriptBinding"/>). Each reader
+/// takes a value only in the form the reflection binding would convert the same way, and says false for any
+/// other: the binding then hands the call to the reflection binding, which converts or reports it.
+/// Arguments are numbered from 1; an instance member's object is argument 1.
+/// </summary>
+public readonly ref struct ScriptCallFrame
+{
+    /// <summary>What a binding returns when it leaves the call to the reflection binding.</summary>
+    public const int NotHandled = -1;
+
+    private readonly ScriptVm _vm;
+    private readonly LuaState _state;
+    private readonly NLua.ObjectTranslator _translator;
+
+    internal ScriptCallFrame(ScriptVm vm, LuaState state, NLua.ObjectTranslator translator)
+    {
+        _vm = vm;
+        _state = state;
+        _translator = translator;
+    }
+
+    /// <summary>How many arguments the script passed.</summary>
+    public int Count => _state.GetTop();
+
+    /// <summary>A number (integer or float), read as a double; numeric types are cast from it.</summary>
+    public bool TryNumber(int index, out double value)
+    {
+        if (_state.Type(index) == LuaType.Number)
+        {
+            value = _state.ToNumber(index);
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
+    public bool TryBoolean(int index, out bool value)
+    {
+        if (_state.Type(index) == LuaType.Boolean)
+        {
+            value = _state.ToBoolean(index);
+            return true;
+        }
+        value = false;
+        return false;
+    }
+
+    /// <summary>A string as UTF-8 text; nil as null.</summary>
+    public bool TryString(int index, out string? value)
+    {
+        switch (_state.Type(index))
+        {
+            case LuaType.String:
+                value = _state.ToString(index, false);
+                return true;
+            case LuaType.Nil:
+                value = null;
+                return true;
+            default:
+                value = null;
+                return false;
+        }
+    }
+
+    /// <summary>A string as exactly its bytes; nil as null.</summary>
+    public bool TryBytes(int index, out byte[]? value)
+    {
+        switch (_state.Type(index))
+        {
+            case LuaType.String:
+                value = _state.ToBuffer(index, false);
+                return true;
+            case LuaType.Nil:
+                value = null;
+                return true;
+            default:
+                value = null;
+                return false;
+        }
+    }
+
+    /// <summary>An object of the type (or derived); nil as null.</summary>
+    public bool TryObject<T>(int index, out T? value) where T : class
+    {
+        switch (_state.Type(index))
+        {
+            case LuaType.Nil:
+                value = null;
+                return true;
+            case LuaType.UserData when NLuaInternals.GetRawNetObject(_translator, _state, index) is T typed:
+                value = typed;
+                return true;
+            default:
+                value = null;
+                return false;
+        }
+    }
+
+    /// <summary>The object an instance member is called on: an object of the type, never nil.</summary>
+    public bool TryTarget<T>(int index, out T value) where T : class
+    {
+        if (_state.Type(index) == LuaType.UserData && NLuaInternals.GetRawNetObject(_translator, _state, index) is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        value = null!;
+        return false;
+    }
+
+    /// <summary>A value of a struct or enum type, as the script holds it (an object).</summary>
+    public bool TryValue<T>(int index, out T value) where T : struct
+    {
+        if (_state.Type(index) == LuaType.UserData && NLuaInternals.GetRawNetObject(_translator, _state, index) is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public void PushNil() => _state.PushNil();
+
+    public void PushNumber(double value) => _state.PushNumber(value);
+
+    public void PushInteger(long value) => _state.PushInteger(value);
+
+    public void PushBoolean(bool value) => _state.PushBoolean(value);
+
+    public void PushString(string? value)
+    {
+        if (value is null)
+            _state.PushNil();
+        else
+            _state.PushString(value);
+    }
+
+    /// <summary>Any other result, as the reflection binding hands it over (byte[] as a string, a held script value as itself).</summary>
+    public void PushObject(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                _state.PushNil();
+                break;
+            case byte[] bytes:
+                _state.PushBuffer(bytes);
+                break;
+            case ScriptReference reference when ReferenceEquals(reference.Vm, _vm) && !reference.IsDisposed:
+                _vm.PushReference(reference.Reference);
+                if (_state.Handle != _vm.RawState.Handle)
+                    _vm.RawState.XMove(_state, 1);
+                break;
+            default:
+                NLuaInternals.Push(_translator, _state, value);
+                if (_state.Type(-1) == LuaType.UserData)
+                    ClrBridge.PatchMetatableOf(_state, _state.GetTop());
+                break;
+        }
+    }
+}
