@@ -111,10 +111,8 @@ internal sealed class Shape
             outs++;
         }
 
-        // As the reflection binding: the result and each out or ref value; a void method without them gives nil.
-        int results = outs > 0 ? outs + (isVoid ? 0 : 1) : 1;
-        if (isVoid && outs == 0)
-            text.Append(inner).AppendLine("f.PushNil();");
+        // As the reflection binding: the result, if any, and each out or ref value.
+        int results = outs + (isVoid ? 0 : 1);
         text.Append(inner).Append("return ").Append(results).AppendLine(";");
         if (reads.Count == 0)
             return true;

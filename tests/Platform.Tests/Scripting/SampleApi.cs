@@ -15,6 +15,8 @@ public static class SampleApi
 
     public static int Length(byte[] bytes) => bytes.Length;
 
+    public static void Reset() => Calls = 0;
+
     public static byte[] NewBytes(int length) => new byte[length];
 
     public static byte[]? LastBytes { get; set; }
