@@ -92,6 +92,19 @@ public sealed class HttpFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Stopping_the_server_cuts_a_stalled_body_off_instead_of_waiting_for_it()
+    {
+        _folder.Server.SetFault("/a/data.bin", HttpFault.Stall(1000, TimeSpan.FromHours(1)));
+        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin"), HttpCompletionOption.ResponseHeadersRead, Ct);
+        var body = await response.Content.ReadAsStreamAsync(Ct);
+        await body.ReadExactlyAsync(new byte[1000], Ct);
+
+        await _folder.Server.DisposeAsync();
+
+        await Assert.ThrowsAnyAsync<IOException>(async () => await body.ReadExactlyAsync(new byte[1], Ct));
+    }
+
+    [Fact]
     public async Task After_a_stall_the_rest_of_the_body_follows()
     {
         _folder.Server.SetFault("/a/data.bin", HttpFault.Stall(70_000, TimeSpan.FromMilliseconds(50)));
