@@ -166,6 +166,14 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_port_in_use_is_refused_at_start()
+    {
+        var error = Record.Exception(() => HttpFileServer.Start(_folder.Root, _folder.Server.LocalEndPoint.Port).Dispose());
+
+        Assert.IsAssignableFrom<IOException>(error);
+    }
+
+    [Fact]
     public async Task Many_clients_at_once_each_get_their_range()
     {
         var tasks = Enumerable.Range(0, 64).Select(async i =>

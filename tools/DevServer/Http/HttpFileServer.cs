@@ -70,7 +70,16 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         var server = new HttpFileServer(root, app, log ?? ServerLog.None);
         app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // A port in use: nothing is left running.
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the HTTP server did not report its address");
