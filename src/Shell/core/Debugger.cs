@@ -13,6 +13,7 @@ public static class Debugger
     private const string PlainColor = "FFFFFFFF";
 
     private static readonly object s_initLock = new();
+    [ProcessWide("the process-exit handler is hooked once per process")]
     private static bool s_exitHooked;
 
     private static volatile bool hasInit;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine;
 
 /// <summary>
 /// Plain RC4, in place, with a fresh cipher state for every call. Also holds the built-in key, which comes
@@ -17,6 +18,7 @@ public static class Rc4
     }
 
     /// <summary>The built-in 8-byte key shared with the packer and the game server. Never modify it in place.</summary>
+    [ProcessWide("the built-in key, read once from the build settings; never written")]
     public static readonly byte[] key = ReadBuiltInKey();
 
     /// <summary>Length of <see cref="key"/>.</summary>

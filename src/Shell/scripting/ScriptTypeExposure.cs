@@ -17,6 +17,7 @@ public static class ScriptTypeExposure
     public static readonly IReadOnlyList<Type> EngineVectorTypes =
         [typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion)];
 
+    [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<Type> EngineExcluded = [typeof(EngineLoop), typeof(DisplayProbe), typeof(Engine.SettingsStore)];
 
     public static void Register(ScriptVm vm)
