@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Real time from a time provider, by default the process's <see cref="TimeSource"/>.</summary>
+/// <summary>
+/// Real time from a time provider, by default the process's <see cref="TimeSource"/>. Waiting sleeps, so a loop on
+/// a fake provider that nobody moves would wait for ever: such a loop takes a <see cref="ManualClock"/>.
+/// </summary>
 public sealed class SystemClock : IClock
 {
     private readonly TimeProvider _time;
