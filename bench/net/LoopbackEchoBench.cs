@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using Base;
 using BenchmarkDotNet.Attributes;
@@ -9,8 +10,10 @@ namespace Bench.Net;
 
 /// <summary>
 /// Echo messages end to end over loopback: the shell's connection and codec against the dev server's echo,
-/// against a plain TCP echo of byte counts equal to the same frames, in the same run.
+/// against a plain TCP echo of frames of the same sizes whose two ends do the same RC4 work per frame, in the
+/// same run. The ratio then shows what the codec and the servers cost beyond the cipher.
 /// </summary>
+[MemoryDiagnoser]
 public class LoopbackEchoBench
 {
     private const int Messages = 100;
@@ -25,6 +28,7 @@ public class LoopbackEchoBench
     private Socket _plainSocket = null!;
     private byte[] _plainFrame = [];
     private byte[] _plainReceive = [];
+    private byte _counter;
 
     [Params(64, 4096)]
     public int Payload { get; set; }
@@ -45,6 +49,7 @@ public class LoopbackEchoBench
 
         // The same bytes as one request frame of the codec: length, message, counter byte.
         _plainFrame = new byte[_request.Length + 5];
+        BinaryPrimitives.WriteInt32LittleEndian(_plainFrame, _plainFrame.Length);
         _plainReceive = new byte[_plainFrame.Length * Messages];
     }
 
@@ -60,14 +65,24 @@ public class LoopbackEchoBench
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
     public void PlainTcpEcho()
     {
+        var frame = _plainFrame;
         for (var i = 0; i < Messages; i++)
         {
-            _plainSocket.Send(_plainFrame);
+            // What the codec does to a message before it sends it: message, counter byte, cipher.
+            _request.CopyTo(frame, 4);
+            frame[^1] = _counter++;
+            EchoCipher.Apply(frame.AsSpan(4));
+            _plainSocket.Send(frame);
         }
 
         for (var got = 0; got < _plainReceive.Length;)
         {
             got += _plainSocket.Receive(_plainReceive, got, _plainReceive.Length - got, SocketFlags.None);
+        }
+
+        for (var at = 0; at < _plainReceive.Length; at += frame.Length)
+        {
+            EchoCipher.Apply(_plainReceive.AsSpan(at + 4, frame.Length - 4));
         }
     }
 
