@@ -8,8 +8,8 @@ namespace DevServer.Game;
 /// <summary>
 /// One client connection of the game server: a read loop that deciphers frames, checks the client's counter
 /// byte and hands each message to the game, and a write loop that sends queued frames in order. The read loop
-/// takes in as many frames as one read brings; the write loop sends everything queued since its last write in
-/// one write. Steady traffic reuses both buffers.
+/// takes in as many frames as one read brings and then sends the replies they queued itself, in one write;
+/// the write loop sends what other sessions queue (broadcasts). Steady traffic reuses every buffer.
 /// </summary>
 public sealed class GameSession
 {
@@ -33,7 +33,11 @@ public sealed class GameSession
     private int _outLength;
     private int _pending;
     private bool _outClosed;
+    private bool _reading;
     private volatile bool _aborted;
+
+    // One write at a time, so queued frames leave in the order they were queued.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
 
     private byte[] _in = new byte[InitialBufferSize];
     private byte[] _scratch = new byte[256];
@@ -88,6 +92,9 @@ public sealed class GameSession
             {
                 frame.CopyTo(room);
             }
+
+            // The read loop sends what is queued once it has taken in its frames.
+            queued &= !_reading;
         }
 
         Queued(queued, overflow);
@@ -110,6 +117,8 @@ public sealed class GameSession
             {
                 ServerFrameCodec.WriteServerFrame(message, _key, room);
             }
+
+            queued &= !_reading;
         }
 
         Queued(queued, overflow);
@@ -223,9 +232,9 @@ public sealed class GameSession
         return true;
     }
 
-    private void Queued(bool queued, bool overflow)
+    private void Queued(bool wake, bool overflow)
     {
-        if (queued)
+        if (wake)
         {
             _wake.Writer.TryWrite(true);
         }
@@ -249,6 +258,7 @@ public sealed class GameSession
             }
 
             filled += got;
+            SetReading(true);
             var at = 0;
             while (filled - at >= ServerFrameCodec.HeaderSize)
             {
@@ -256,6 +266,7 @@ public sealed class GameSession
                 if (!ServerFrameCodec.IsClientFrameLength(length))
                 {
                     _log.Write("game", $"{Label}: impossible frame length {length}, closing");
+                    SetReading(false);
                     return "bad frame length " + length;
                 }
 
@@ -294,6 +305,52 @@ public sealed class GameSession
                 _in.AsSpan(at, filled - at).CopyTo(_in);
                 filled -= at;
             }
+
+            SetReading(false);
+            await SendQueuedAsync(stream, token).ConfigureAwait(false);
+        }
+    }
+
+    private void SetReading(bool reading)
+    {
+        lock (_outLock)
+        {
+            _reading = reading;
+        }
+    }
+
+    /// <summary>Sends everything queued, in as few writes as the queue allows; one writer at a time.</summary>
+    private async ValueTask SendQueuedAsync(NetworkStream stream, CancellationToken token)
+    {
+        await _writeLock.WaitAsync(token).ConfigureAwait(false);
+        try
+        {
+            while (true)
+            {
+                byte[] batch;
+                int length;
+                lock (_outLock)
+                {
+                    if (_outLength == 0 || _aborted)
+                    {
+                        return;
+                    }
+
+                    // The queue fills the spare buffer while this one is written.
+                    batch = _out;
+                    length = _outLength;
+                    _out = _outSpare;
+                    _outSpare = batch;
+                    _outLength = 0;
+                    _pending = 0;
+                }
+
+                await stream.WriteAsync(batch.AsMemory(0, length), token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
         }
     }
 
@@ -321,41 +378,21 @@ public sealed class GameSession
         {
             using var stream = new NetworkStream(_socket, ownsSocket: false);
             var reader = _wake.Reader;
-            while (true)
+            while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
             {
-                var more = await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false);
                 reader.TryRead(out _);
                 token.ThrowIfCancellationRequested();
-                if (_aborted)
-                {
-                    return;
-                }
+                await SendQueuedAsync(stream, token).ConfigureAwait(false);
+            }
 
-                // Everything queued so far goes out in one write, from a buffer the queue no longer fills.
-                byte[] batch;
-                int length;
-                lock (_outLock)
-                {
-                    batch = _out;
-                    length = _outLength;
-                    _out = _outSpare;
-                    _outSpare = batch;
-                    _outLength = 0;
-                    _pending = 0;
-                }
-
-                if (length > 0)
-                {
-                    await stream.WriteAsync(batch.AsMemory(0, length), token).ConfigureAwait(false);
-                }
-
-                if (!more)
-                {
-                    break;
-                }
+            token.ThrowIfCancellationRequested();
+            if (_aborted)
+            {
+                return;
             }
 
             // The queue was completed: everything asked for went out, so the connection ends here.
+            await SendQueuedAsync(stream, token).ConfigureAwait(false);
             _socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
