@@ -24,7 +24,11 @@ public class LoopbackEchoBench
     private byte[] _request = [];
     private int _replies;
 
+    private TCPClient _plainClient = null!;
+    private LuaPBChannel _plainChannel = null!;
+
     private PlainEchoServer _plain = null!;
+    private PlainEchoServer _plainForShell = null!;
     private Socket _plainSocket = null!;
     private byte[] _plainFrame = [];
     private byte[] _plainReceive = [];
@@ -44,6 +48,11 @@ public class LoopbackEchoBench
         _request = new Envelope { Id = (uint)MsgId.EchoRequest, Body = ByteString.CopyFrom(new byte[Payload]) }.ToByteArray();
 
         _plain = new PlainEchoServer();
+        _plainForShell = new PlainEchoServer();
+        _plainClient = new TCPClient();
+        _plainChannel = new LuaPBChannel(_plainClient, _ => _replies++);
+        _plainClient.SetPBChannel(_plainChannel);
+        _plainClient.Connect("127.0.0.1", _plainForShell.Port);
         _plainSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _plainSocket.Connect("127.0.0.1", _plain.Port);
 
@@ -57,8 +66,10 @@ public class LoopbackEchoBench
     public void Cleanup()
     {
         _client.Close();
+        _plainClient.Close();
         _plainSocket.Dispose();
         _plain.Dispose();
+        _plainForShell.Dispose();
         _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
@@ -87,23 +98,34 @@ public class LoopbackEchoBench
     }
 
     [Benchmark(OperationsPerInvoke = Messages)]
-    public void ShellToDevServer()
+    public void ShellToDevServer() => Exchange(_client, _channel);
+
+    /// <summary>The shell's end against the plain echo: what the client side alone costs.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public void ShellToPlainEcho() => Exchange(_plainClient, _plainChannel);
+
+    private void Exchange(TCPClient client, LuaPBChannel channel)
     {
         _replies = 0;
         for (var i = 0; i < Messages; i++)
         {
-            _channel.SendBuffer(_request);
+            channel.SendBuffer(_request);
         }
 
         while (_replies < Messages)
         {
-            _client.Run();
-            if (!_client.Connected)
+            // Each run stands for one frame of the game; the thread gives way only while no reply has come in.
+            var before = _replies;
+            client.Run();
+            if (!client.Connected)
             {
-                throw new InvalidOperationException("the dev server closed the connection");
+                throw new InvalidOperationException("the server closed the connection");
             }
 
-            Thread.Yield();
+            if (_replies == before)
+            {
+                Thread.Yield();
+            }
         }
     }
 }

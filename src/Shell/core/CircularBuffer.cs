@@ -7,7 +7,9 @@ namespace Base;
 /// A fixed power-of-two FIFO of bytes between one producer thread (<see cref="Push"/>) and one consumer
 /// thread (everything else), without a lock. The counters run freely and wrap modulo 2^32; each side
 /// publishes its counter only after its bytes are copied. Reads hand out one reused stream, which the
-/// caller borrows until its next peek or fetch.
+/// caller borrows until its next peek or fetch, or the bytes in place (<see cref="TryPeek"/>, then
+/// <see cref="Discard"/>); the producer may likewise write in place (<see cref="GetWriteSpan"/>, then
+/// <see cref="Commit"/>).
 /// </summary>
 public class CircularBuffer
 {
