@@ -16,24 +16,26 @@ public readonly ref struct ScriptCallFrame
 
     private readonly ScriptVm _vm;
     private readonly LuaState _state;
+    private readonly IntPtr _handle;
     private readonly NLua.ObjectTranslator _translator;
 
     internal ScriptCallFrame(ScriptVm vm, LuaState state, NLua.ObjectTranslator translator)
     {
         _vm = vm;
         _state = state;
+        _handle = state.Handle;
         _translator = translator;
     }
 
     /// <summary>How many arguments the script passed.</summary>
-    public int Count => _state.GetTop();
+    public int Count => LuaNative.GetTop(_handle);
 
     /// <summary>A number (integer or float), read as a double; numeric types are cast from it.</summary>
     public bool TryNumber(int index, out double value)
     {
-        if (_state.Type(index) == LuaType.Number)
+        if (LuaNative.Type(_handle, index) == LuaNative.TypeNumber)
         {
-            value = _state.ToNumber(index);
+            value = LuaNative.ToNumber(_handle, index, IntPtr.Zero);
             return true;
         }
         value = 0;
@@ -42,9 +44,9 @@ public readonly ref struct ScriptCallFrame
 
     public bool TryBoolean(int index, out bool value)
     {
-        if (_state.Type(index) == LuaType.Boolean)
+        if (LuaNative.Type(_handle, index) == LuaNative.TypeBoolean)
         {
-            value = _state.ToBoolean(index);
+            value = LuaNative.ToBoolean(_handle, index) != 0;
             return true;
         }
         value = false;
@@ -126,13 +128,13 @@ public readonly ref struct ScriptCallFrame
         return false;
     }
 
-    public void PushNil() => _state.PushNil();
+    public void PushNil() => LuaNative.PushNil(_handle);
 
-    public void PushNumber(double value) => _state.PushNumber(value);
+    public void PushNumber(double value) => LuaNative.PushNumber(_handle, value);
 
-    public void PushInteger(long value) => _state.PushInteger(value);
+    public void PushInteger(long value) => LuaNative.PushInteger(_handle, value);
 
-    public void PushBoolean(bool value) => _state.PushBoolean(value);
+    public void PushBoolean(bool value) => LuaNative.PushBoolean(_handle, value ? 1 : 0);
 
     public void PushString(string? value)
     {

@@ -92,17 +92,16 @@ public sealed class ScriptFunction : ScriptReference
 
     internal void Push<T>(T value)
     {
-        var state = Vm.RawState;
         if (typeof(T) == typeof(int))
-            state.PushInteger(Unsafe.As<T, int>(ref value));
+            LuaNative.PushInteger(Vm.Handle, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(long))
-            state.PushInteger(Unsafe.As<T, long>(ref value));
+            LuaNative.PushInteger(Vm.Handle, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(bool))
-            state.PushBoolean(Unsafe.As<T, bool>(ref value));
+            LuaNative.PushBoolean(Vm.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(double))
-            state.PushNumber(Unsafe.As<T, double>(ref value));
+            LuaNative.PushNumber(Vm.Handle, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float))
-            state.PushNumber(Unsafe.As<T, float>(ref value));
+            LuaNative.PushNumber(Vm.Handle, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(string))
             Vm.PushString((string?)(object?)value);
         else if (typeof(T) == typeof(byte[]))

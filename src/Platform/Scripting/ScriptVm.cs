@@ -88,6 +88,8 @@ public sealed class ScriptVm : IDisposable
 
     internal LuaState RawState => _state;
 
+    internal IntPtr Handle => _handle;
+
     internal ClrBridge Bridge => _bridge;
 
     internal Func<Type, string?, bool, bool>? MemberFilter => _memberFilter;
@@ -411,7 +413,7 @@ public sealed class ScriptVm : IDisposable
         return _state.Ref(LuaRegistry.Index);
     }
 
-    internal void PushReference(int reference) => _state.RawGetInteger(LuaRegistry.Index, reference);
+    internal void PushReference(int reference) => LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, reference);
 
     /// <summary>Pushes the message handler and the referenced function; returns the stack top to restore.</summary>
     internal int BeginCall(int functionReference)
@@ -442,8 +444,8 @@ public sealed class ScriptVm : IDisposable
             DrainReleasedReferences();
         if (arguments + 2 > GuaranteedSlots && !_state.CheckStack(arguments + 2))
             throw new ScriptException("script stack overflow");
-        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
-        _state.RawGetInteger(LuaRegistry.Index, functionReference);
+        LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, _handlerRef);
+        LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, functionReference);
     }
 
     /// <summary>
@@ -461,7 +463,7 @@ public sealed class ScriptVm : IDisposable
             throw error;
         }
         if (results == 0)
-            _state.SetTop(-2);
+            LuaNative.SetTop(_handle, -2);
     }
 
     /// <summary>Takes back a delegate's call whose argument failed to push: the handler, the function and those pushed before.</summary>
