@@ -9,6 +9,14 @@ public sealed class SystemClock : IClock
 
     public double Now => _watch.Elapsed.TotalSeconds;
 
+    public void Sleep(double seconds)
+    {
+        if (seconds > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
     public void WaitUntil(double seconds)
     {
         while (true)
