@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Xunit;
 
-namespace Engine.Tests.Rendering;
+namespace TestSupport;
 
 /// <summary>
 /// Sends real X events to a window through the xdotool program. Events go to the window itself rather than to
@@ -18,6 +19,13 @@ public static class XdoTool
     public static string FindWindow(string title)
     {
         var ids = Run("search", "--sync", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return Assert.Single(ids).Trim();
+    }
+
+    /// <summary>The id of the one window that process <paramref name="processId"/> opened, once it has opened it.</summary>
+    public static string FindWindowOf(int processId)
+    {
+        var ids = Run("search", "--sync", "--pid", processId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return Assert.Single(ids).Trim();
     }
 
