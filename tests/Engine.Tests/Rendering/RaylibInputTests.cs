@@ -51,9 +51,11 @@ public sealed class RaylibInputTests(RaylibWindowFixture window)
             Send(renderer, () => renderer.MouseWheel >= 1f, "click", "--window", id, "4");
             Send(renderer, () => renderer.TextEntered.Length == 2, "type", "--window", id, "b");
             Send(renderer, () => renderer.MouseWheel >= 2f, "click", "--window", id, "4");
-            var seen = (renderer.KeysPressed.ToList(), renderer.TextEntered, renderer.MouseWheel);
+            var keys = renderer.KeysPressed.ToList();
+            var text = renderer.TextEntered;
+            var wheel = renderer.MouseWheel;
             renderer.Present(new DrawList());
-            return (seen.Item1, seen.TextEntered, seen.MouseWheel, (renderer.KeysPressed.Count, renderer.TextEntered, renderer.MouseWheel));
+            return (keys, text, wheel, (renderer.KeysPressed.Count, renderer.TextEntered, renderer.MouseWheel));
         });
 
         Assert.Equal([Key.A, Key.B], keys);
