@@ -44,7 +44,7 @@ public class ScriptToShellBenchmarks
     {
         _vm = new ScriptVm();
         LuaBenchExposure.Register(_vm, Generated);
-        _vm.RegisterNativeFunction("NativeAdd", RawAdd);
+        _vm.RegisterNativeFunction("NativeAdd", BindingAdd);
         _vm.DoString($$"""
             local Host = Bench.Lua.LuaBenchHost
             local add, length, native = Host.Add, Host.Length, NativeAdd
@@ -153,6 +153,12 @@ public class ScriptToShellBenchmarks
         _raw.RawGetInteger(LuaRegistry.Index, loop);
         if (_raw.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(_raw.ToString(-1));
+    }
+
+    private static int BindingAdd(ScriptCallFrame frame)
+    {
+        frame.TryNumber(1, out _);
+        return 0;
     }
 
     private static int RawAddFunction(IntPtr state)

@@ -16,6 +16,9 @@ internal enum ValueKind
 
     // A class, interface or array: the script holds it as an object, or nil.
     Object,
+
+    // The binding's own script object: a table, or nil.
+    Table,
 }
 
 internal static class ValueKinds
@@ -60,6 +63,8 @@ internal static class ValueKinds
             return ValueKind.Unsupported;
         if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T })
             return ValueKind.Unsupported;
+        if (type.ToDisplayString() == "Platform.Scripting.ScriptObject")
+            return ValueKind.Table;
         if (type.TypeKind == TypeKind.Delegate || IsScriptValueType(type))
             return ValueKind.Unsupported;
         return type.TypeKind switch
@@ -96,6 +101,7 @@ internal static class ValueKinds
         ValueKind.String => $"f.TryString({index}, out var {local})",
         ValueKind.Bytes => $"f.TryBytes({index}, out var {local})",
         ValueKind.Value => $"f.TryValue<{Name(type)}>({index}, out var {local})",
+        ValueKind.Table => $"f.TryScriptObject({index}, out var {local})",
         _ => $"f.TryObject<{Name(type)}>({index}, out var {local})",
     };
 
@@ -135,10 +141,11 @@ internal static class ValueKinds
         }
     }
 
-    // The binding's script values and NLua's tables and functions take tables and functions from the script.
+    // The binding's held functions and NLua's tables and functions take values by rules of their own.
     private static bool IsScriptValueType(ITypeSymbol type)
     {
         string name = type.ToDisplayString();
-        return name is "NLua.LuaTable" or "NLua.LuaFunction" or "NLua.LuaUserData" or "NLua.LuaBase" or "NLua.LuaThread";
+        return name is "Platform.Scripting.ScriptFunction" or "Platform.Scripting.ScriptReference"
+            or "NLua.LuaTable" or "NLua.LuaFunction" or "NLua.LuaUserData" or "NLua.LuaBase" or "NLua.LuaThread";
     }
 }

@@ -108,6 +108,16 @@ internal sealed class ClrBridge
         state.SetTop(top);
     }
 
+    private NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
+
+    /// <summary>A host function over the script stack as a C function (still to be guarded).</summary>
+    internal LuaFunction Native(ScriptNativeFunction function)
+    {
+        var vm = _vm;
+        var translator = Translator;
+        return statePointer => function(new ScriptCallFrame(vm, LuaState.FromIntPtr(statePointer), translator));
+    }
+
     /// <summary>A native function behind the guard: a .NET exception it throws becomes a script error.</summary>
     internal static LuaFunction Guarded(LuaFunction function) => state => Guard(state, function, GuardKind.Native);
 
@@ -316,10 +326,9 @@ internal sealed class ClrBridge
     {
         if (_bindings.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData || state.Type(valueIndex) != LuaType.UserData)
             return;
-        _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
-        if (NLuaInternals.GetRawNetObject(_translator, state, valueIndex) is not LuaFunction method)
+        if (NLuaInternals.GetRawNetObject(Translator, state, valueIndex) is not LuaFunction method)
             return;
-        var target = NLuaInternals.GetRawNetObject(_translator, state, 1);
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
         if (target is null)
             return;
         bool isStatic = target is NLua.ProxyType;
@@ -359,7 +368,7 @@ internal sealed class ClrBridge
     private LuaFunction DirectCall(ScriptBinding binding, LuaFunction reflected)
     {
         var vm = _vm;
-        var translator = _translator!;
+        var translator = Translator;
         return statePointer =>
         {
             var state = LuaState.FromIntPtr(statePointer);

@@ -67,4 +67,5 @@ internal static partial class LuaNative
     internal const int TypeNil = 0;
     internal const int TypeBoolean = 1;
     internal const int TypeNumber = 3;
+    internal const int TypeTable = 5;
 }

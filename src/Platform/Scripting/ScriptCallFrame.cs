@@ -87,6 +87,26 @@ public readonly ref struct ScriptCallFrame
         }
     }
 
+    /// <summary>
+    /// A table as a script object the member owns (it disposes it when done, or it is released later); nil as null.
+    /// </summary>
+    public bool TryScriptObject(int index, out ScriptObject? value)
+    {
+        switch (LuaNative.Type(_handle, index))
+        {
+            case LuaNative.TypeTable:
+                _state.PushCopy(index);
+                value = new ScriptObject(_vm, _state.Ref(LuaRegistry.Index));
+                return true;
+            case LuaNative.TypeNil:
+                value = null;
+                return true;
+            default:
+                value = null;
+                return false;
+        }
+    }
+
     /// <summary>An object of the type (or derived); nil as null.</summary>
     public bool TryObject<T>(int index, out T? value) where T : class
     {

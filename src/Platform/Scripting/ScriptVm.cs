@@ -54,16 +54,6 @@ public sealed class ScriptVm : IDisposable
         }
     }
 
-    /// <summary>The raw state, for native functions and modules written against the Lua C API.</summary>
-    public LuaState State
-    {
-        get
-        {
-            EnsureUsable();
-            return _state;
-        }
-    }
-
     public bool IsDisposed => _disposed;
 
     /// <summary>
@@ -87,6 +77,16 @@ public sealed class ScriptVm : IDisposable
     internal NLua.Lua Interpreter => _interpreter;
 
     internal LuaState RawState => _state;
+
+    /// <summary>The number of values on the main stack; a call that returned leaves it as it found it.</summary>
+    internal int StackTop
+    {
+        get
+        {
+            EnsureUsable();
+            return _state.GetTop();
+        }
+    }
 
     internal IntPtr Handle => _handle;
 
@@ -113,7 +113,13 @@ public sealed class ScriptVm : IDisposable
     }
 
     /// <summary>Registers a builtin module: <c>require(name)</c> calls the opener, whose first result is the module.</summary>
-    public void RegisterModule(string name, LuaFunction opener)
+    public void RegisterModule(string name, ScriptNativeFunction opener)
+    {
+        ArgumentNullException.ThrowIfNull(opener);
+        RegisterModule(name, _bridge.Native(opener));
+    }
+
+    internal void RegisterModule(string name, LuaFunction opener)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(opener);
@@ -259,10 +265,16 @@ public sealed class ScriptVm : IDisposable
     }
 
     /// <summary>
-    /// Registers a function written against the Lua C API at a global path. An exception it throws becomes
+    /// Registers a function written against the script stack at a global path. An exception it throws becomes
     /// a script error.
     /// </summary>
-    public void RegisterNativeFunction(string path, LuaFunction function)
+    public void RegisterNativeFunction(string path, ScriptNativeFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        RegisterNativeFunction(path, _bridge.Native(function));
+    }
+
+    internal void RegisterNativeFunction(string path, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
         EnsureUsable();
@@ -614,6 +626,15 @@ public sealed class ScriptVm : IDisposable
         _state.RawGetInteger(LuaRegistry.Index, _lookupRef);
         _state.RawGetInteger(LuaRegistry.Index, reference);
         _state.PushString(name);
+        return Lookup(1);
+    }
+
+    /// <summary>Pushes the element of the referenced value at an integer key, honouring metatables; false when missing.</summary>
+    internal bool PushElement(int reference, long index)
+    {
+        _state.RawGetInteger(LuaRegistry.Index, _lookupRef);
+        _state.RawGetInteger(LuaRegistry.Index, reference);
+        _state.PushInteger(index);
         return Lookup(1);
     }
 

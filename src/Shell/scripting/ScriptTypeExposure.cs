@@ -141,7 +141,7 @@ public static partial class ScriptTypeExposure
     [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. EngineTypes, .. EngineVectorTypes];
 
-    // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
+    // Our own assemblies; a type of any other (the base library's collections, the binding's tables) keeps its members.
     [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<System.Reflection.Assembly> OwnAssemblies =
         [typeof(ScriptTypeExposure).Assembly, typeof(EngineObject).Assembly, typeof(ScriptVm).Assembly];
@@ -161,7 +161,7 @@ public static partial class ScriptTypeExposure
     public const string TypeOfName = "typeof";
 
     /// <summary>The type behind a class as the scripts reach it; null for anything else.</summary>
-    public static Type? TypeOf(object? type) => type is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : null;
+    public static Type? TypeOf(object? type) => ScriptClass.TypeOf(type);
 
     /// <summary>Whether a type is on the list, itself or through a listed base type, interface or declaring type.</summary>
     public static bool IsListed(Type type)

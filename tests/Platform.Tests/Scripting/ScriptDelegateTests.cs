@@ -101,7 +101,7 @@ public sealed class ScriptDelegateTests : IDisposable
             function.Call([1, 2]);
             function.Invoke(i);
         }
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]
@@ -117,10 +117,10 @@ public sealed class ScriptDelegateTests : IDisposable
         // More arguments than the stack is sure to hold without making room: all seven arrive.
         Assert.Equal(7, count(1, "b", mine, 4.5, null, true, 7));
         Assert.Throws<InvalidOperationException>(() => count(1, "b", foreign, 4.5, null, true, 7));
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
 
         Assert.Throws<InvalidCastException>(() => _vm.GetDelegate<CounterFunction>("notACounter")!());
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
         Assert.Equal(7, count(1, "b", mine, 4.5, null, true, 7));
     }
 
@@ -158,7 +158,7 @@ public sealed class ScriptDelegateTests : IDisposable
         var fails = _vm.GetDelegate<TextAction>("fails")!;
         var error = Assert.Throws<ScriptException>(() => fails("input"));
         Assert.Equal("fails.lua:1: bad input", error.Message);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]
