@@ -63,7 +63,7 @@ internal static class ValueKinds
             return ValueKind.Unsupported;
         if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T })
             return ValueKind.Unsupported;
-        if (type.ToDisplayString() == "Platform.Scripting.ScriptObject")
+        if (FullName(type) == "Platform.Scripting.ScriptObject")
             return ValueKind.Table;
         if (type.TypeKind == TypeKind.Delegate || IsScriptValueType(type))
             return ValueKind.Unsupported;
@@ -141,10 +141,14 @@ internal static class ValueKinds
         }
     }
 
+    // The type's name with its namespace, whatever its nullable annotation.
+    private static string FullName(ITypeSymbol type) =>
+        type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat);
+
     // The binding's held functions and NLua's tables and functions take values by rules of their own.
     private static bool IsScriptValueType(ITypeSymbol type)
     {
-        string name = type.ToDisplayString();
+        string name = FullName(type);
         return name is "Platform.Scripting.ScriptFunction" or "Platform.Scripting.ScriptReference"
             or "NLua.LuaTable" or "NLua.LuaFunction" or "NLua.LuaUserData" or "NLua.LuaBase" or "NLua.LuaThread";
     }

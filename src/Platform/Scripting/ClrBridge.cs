@@ -131,6 +131,8 @@ internal sealed class ClrBridge
         _bindingOfType.Clear();
     }
 
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers => _bindings.Keys;
+
     internal void RegisterType(Type type)
     {
         if (IsBytesCallback(type))

@@ -318,6 +318,16 @@ public sealed class ScriptVm : IDisposable
         _bridge.AddBinding(type, name, isStatic, binding);
     }
 
+    /// <summary>The methods that have a direct binding, by type, name and whether static.</summary>
+    public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Bindings
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.BoundMembers;
+        }
+    }
+
     /// <summary>Registers each of the given types.</summary>
     public void RegisterTypes(IEnumerable<Type> types)
     {

@@ -65,6 +65,10 @@ public sealed class GeneratedBindingTests : IDisposable
         "local c = Counter(7) return show(c:TryDivide(0))",
         "local c = Counter() return show(c:Add(1))",
 
+        // A script object takes a table or nil; any other value is left to the reflection binding.
+        "return show(Api.Join(5))",
+        "return show(Api.Join('a'))",
+
         // Wrong arguments, wrong counts and a missing object: the reflection binding's error texts.
         "return show(Api.Twice())",
         "return show(Api.Twice(1, 2))",
@@ -119,6 +123,19 @@ public sealed class GeneratedBindingTests : IDisposable
         var error = Assert.Throws<ScriptException>(() => _generated.DoString("return Platform.Tests.Scripting.SampleApi.Twice(2)", "test"));
 
         Assert.Contains("member 'Twice' of SampleApi is not open to scripts", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_table_reaches_a_script_object_parameter_and_is_read_through_its_metatable()
+    {
+        var results = _generated.DoString(Prelude + """
+            local fallback = setmetatable({ 'a' }, { __index = function(_, i) if i == 2 then return 2.5 end end })
+            local co = coroutine.wrap(function() coroutine.yield(Api.Join({ 'x', 7 })) end)
+            return Api.Join({ 'a', 2, 3.5 }), Api.Join({}), Api.Join(nil), Api.Join(fallback), co()
+            """, "test");
+
+        Assert.Equal(["a,2,3.5", string.Empty, "nil", "a,2.5", "x,7"], results);
+        Assert.Equal(0, _generated.StackTop);
     }
 
     [Fact]

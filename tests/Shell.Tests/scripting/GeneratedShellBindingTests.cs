@@ -1,3 +1,5 @@
+using System.Reflection;
+using Base;
 using Engine;
 using Platform.Scripting;
 using Shell.Scripting;
@@ -64,6 +66,23 @@ public sealed class GeneratedShellBindingTests : IDisposable
         var results = _generated.DoString(Api + "return type(api.SetPosition), type(api.GetPosition), type(api.SendMsg)", "test");
 
         Assert.Equal(["function", "function", "function"], results);
+    }
+
+    [Fact]
+    public void Only_methods_the_list_opens_have_bindings()
+    {
+        var bound = _generated.Bindings;
+        var notOpen = bound.Where(b => !ScriptTypeExposure.IsListed(b.Type) || !ScriptTypeExposure.IsMemberOpen(b.Type, b.Name, false))
+            .Select(b => b.Type.Name + "." + b.Name);
+        var notMethods = bound.Where(b => b.Type.GetMethods(BindingFlags.Public | BindingFlags.FlattenHierarchy | (b.IsStatic ? BindingFlags.Static : BindingFlags.Instance)).All(m => m.Name != b.Name))
+            .Select(b => b.Type.Name + "." + b.Name);
+
+        Assert.Empty(notOpen);
+        Assert.Empty(notMethods);
+        Assert.Contains((typeof(Tarn.Lua.LuaCallHostFunctions), "SetRc4Key", true), bound);
+        Assert.Contains((typeof(GoogleObbPath), "GetApkVerCode", true), bound);
+        Assert.DoesNotContain(bound, b => b.Type == typeof(GoogleObbPath) && b.Name == "GetApkPackName");
+        Assert.DoesNotContain(bound, b => b.Type == typeof(Application) && b.Name == "Reset");
     }
 
     private static string Outcome(ScriptVm vm, string call)
