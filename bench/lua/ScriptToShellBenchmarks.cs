@@ -26,7 +26,7 @@ public class ScriptToShellBenchmarks
 
     private ScriptVm _vm = null!;
     private ScriptVm _shellVm = null!;
-    private EngineLoop _loop = null!;
+    private EngineLoop? _loop;
     private ScriptFunction _exposedLoop = null!;
     private ScriptFunction _nativeLoop = null!;
     private ScriptFunction _bytesLoop = null!;
@@ -57,7 +57,9 @@ public class ScriptToShellBenchmarks
         _nativeLoop = _vm.GetFunction("nativeLoop")!;
         _bytesLoop = _vm.GetFunction("bytesLoop")!;
 
-        _loop = new EngineLoop();
+        // One loop a process: the ratio runner sets up both forms side by side.
+        if (EngineLoop.Current is null)
+            _loop = new EngineLoop();
         _shellVm = new ScriptVm();
         if (Generated)
         {
@@ -110,7 +112,7 @@ public class ScriptToShellBenchmarks
         _positionLoop.Dispose();
         _vm.Dispose();
         _shellVm.Dispose();
-        _loop.Dispose();
+        _loop?.Dispose();
         _raw.Close();
     }
 

@@ -108,14 +108,19 @@ internal sealed class ClrBridge
         state.SetTop(top);
     }
 
+    private Dictionary<int, object>? _objects;
+
     private NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
+
+    private Dictionary<int, object> Objects => _objects ??= NLuaInternals.ObjectsOf(Translator);
 
     /// <summary>A host function over the script stack as a C function (still to be guarded).</summary>
     internal LuaFunction Native(ScriptNativeFunction function)
     {
         var vm = _vm;
         var translator = Translator;
-        return statePointer => function(new ScriptCallFrame(vm, LuaState.FromIntPtr(statePointer), translator));
+        var objects = Objects;
+        return statePointer => function(new ScriptCallFrame(vm, LuaState.FromIntPtr(statePointer), translator, objects));
     }
 
     /// <summary>A native function behind the guard: a .NET exception it throws becomes a script error.</summary>
@@ -371,13 +376,14 @@ internal sealed class ClrBridge
     {
         var vm = _vm;
         var translator = Translator;
+        var objects = Objects;
         return statePointer =>
         {
             var state = LuaState.FromIntPtr(statePointer);
             Exception? failure = null;
             try
             {
-                int results = binding(new ScriptCallFrame(vm, state, translator));
+                int results = binding(new ScriptCallFrame(vm, state, translator, objects));
                 if (results >= 0)
                     return results;
             }

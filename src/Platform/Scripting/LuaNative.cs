@@ -64,8 +64,16 @@ internal static partial class LuaNative
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial int RawGetInteger(IntPtr state, int index, long n);
 
+    // The block of a full userdata (the caller has checked the type), or of a light one.
+    [LibraryImport(Library, EntryPoint = "lua_touserdata")]
+    [SuppressGCTransition]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr ToUserData(IntPtr state, int index);
+
     internal const int TypeNil = 0;
     internal const int TypeBoolean = 1;
     internal const int TypeNumber = 3;
+    internal const int TypeString = 4;
     internal const int TypeTable = 5;
+    internal const int TypeUserData = 7;
 }

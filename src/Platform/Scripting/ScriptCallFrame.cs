@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -18,19 +20,22 @@ public readonly ref struct ScriptCallFrame
     private readonly LuaState _state;
     private readonly IntPtr _handle;
     private readonly NLua.ObjectTranslator _translator;
+    private readonly Dictionary<int, object> _objects;
 
-    internal ScriptCallFrame(ScriptVm vm, LuaState state, NLua.ObjectTranslator translator)
+    internal ScriptCallFrame(ScriptVm vm, LuaState state, NLua.ObjectTranslator translator, Dictionary<int, object> objects)
     {
         _vm = vm;
         _state = state;
         _handle = state.Handle;
         _translator = translator;
+        _objects = objects;
     }
 
     /// <summary>How many arguments the script passed.</summary>
     public int Count => LuaNative.GetTop(_handle);
 
     /// <summary>A number (integer or float), read as a double; numeric types are cast from it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryNumber(int index, out double value)
     {
         if (LuaNative.Type(_handle, index) == LuaNative.TypeNumber)
@@ -42,6 +47,7 @@ public readonly ref struct ScriptCallFrame
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryBoolean(int index, out bool value)
     {
         if (LuaNative.Type(_handle, index) == LuaNative.TypeBoolean)
@@ -54,14 +60,15 @@ public readonly ref struct ScriptCallFrame
     }
 
     /// <summary>A string as UTF-8 text; nil as null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryString(int index, out string? value)
     {
-        switch (_state.Type(index))
+        switch (LuaNative.Type(_handle, index))
         {
-            case LuaType.String:
+            case LuaNative.TypeString:
                 value = _state.ToString(index, false);
                 return true;
-            case LuaType.Nil:
+            case LuaNative.TypeNil:
                 value = null;
                 return true;
             default:
@@ -71,14 +78,15 @@ public readonly ref struct ScriptCallFrame
     }
 
     /// <summary>A string as exactly its bytes; nil as null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryBytes(int index, out byte[]? value)
     {
-        switch (_state.Type(index))
+        switch (LuaNative.Type(_handle, index))
         {
-            case LuaType.String:
+            case LuaNative.TypeString:
                 value = _state.ToBuffer(index, false);
                 return true;
-            case LuaType.Nil:
+            case LuaNative.TypeNil:
                 value = null;
                 return true;
             default:
@@ -108,14 +116,15 @@ public readonly ref struct ScriptCallFrame
     }
 
     /// <summary>An object of the type (or derived); nil as null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryObject<T>(int index, out T? value) where T : class
     {
-        switch (_state.Type(index))
+        switch (LuaNative.Type(_handle, index))
         {
-            case LuaType.Nil:
+            case LuaNative.TypeNil:
                 value = null;
                 return true;
-            case LuaType.UserData when NLuaInternals.GetRawNetObject(_translator, _state, index) is T typed:
+            case LuaNative.TypeUserData when ObjectAt(index) is T typed:
                 value = typed;
                 return true;
             default:
@@ -125,9 +134,10 @@ public readonly ref struct ScriptCallFrame
     }
 
     /// <summary>The object an instance member is called on: an object of the type, never nil.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryTarget<T>(int index, out T value) where T : class
     {
-        if (_state.Type(index) == LuaType.UserData && NLuaInternals.GetRawNetObject(_translator, _state, index) is T typed)
+        if (LuaNative.Type(_handle, index) == LuaNative.TypeUserData && ObjectAt(index) is T typed)
         {
             value = typed;
             return true;
@@ -137,15 +147,25 @@ public readonly ref struct ScriptCallFrame
     }
 
     /// <summary>A value of a struct or enum type, as the script holds it (an object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryValue<T>(int index, out T value) where T : struct
     {
-        if (_state.Type(index) == LuaType.UserData && NLuaInternals.GetRawNetObject(_translator, _state, index) is T typed)
+        if (LuaNative.Type(_handle, index) == LuaNative.TypeUserData && ObjectAt(index) is T typed)
         {
             value = typed;
             return true;
         }
         value = default;
         return false;
+    }
+
+    // The object of a full userdata: its block holds the object's number in the translator's table; a userdata
+    // that is not one of the translator's objects has none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private object? ObjectAt(int index)
+    {
+        IntPtr block = LuaNative.ToUserData(_handle, index);
+        return block != IntPtr.Zero && _objects.TryGetValue(Marshal.ReadInt32(block), out var value) ? value : null;
     }
 
     public void PushNil() => LuaNative.PushNil(_handle);

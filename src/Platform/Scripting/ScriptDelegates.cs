@@ -6,8 +6,9 @@ using Engine;
 namespace Platform.Scripting;
 
 /// <summary>
-/// Builds delegates of any shape over script functions. Each delegate type is compiled once into a
-/// factory whose delegates push each argument by its static type (no boxing for numbers and booleans,
+/// Builds delegates of any shape over script functions. Each delegate type gets one factory, once: up to four
+/// arguments a delegate is bound to a call class of <see cref="ScriptDelegateCalls"/>, beyond that it is
+/// compiled. Its delegates push each argument by its static type (no boxing for numbers and booleans,
 /// strings as UTF-8, byte arrays as exact Lua strings, a params array spread) and read the first result
 /// as the return type. A script error is reported by the protected call's handler; the delegate itself
 /// has no managed try around its calls.
@@ -40,7 +41,23 @@ internal static class ScriptDelegates
         if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.GetMethod("Invoke") is not { } invoke)
             throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
         var parameters = invoke.GetParameters();
-        return parameters.Any(IsSpread) ? CompileSpread(delegateType, invoke) : CompileFixed(delegateType, invoke);
+        if (parameters.Any(IsSpread))
+            return CompileSpread(delegateType, invoke);
+        return parameters.Length <= ScriptDelegateCalls.MaxArguments && parameters.All(p => IsTypeArgument(p.ParameterType))
+            && (invoke.ReturnType == typeof(void) || IsTypeArgument(invoke.ReturnType))
+            ? BindCall(delegateType, invoke, parameters)
+            : CompileFixed(delegateType, invoke);
+    }
+
+    private static bool IsTypeArgument(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.IsFunctionPointer && type != typeof(void);
+
+    // A delegate over the Invoke of a call class closed over the delegate's types: plain compiled code.
+    private static Func<ScriptFunction, Delegate> BindCall(Type delegateType, MethodInfo invoke, ParameterInfo[] parameters)
+    {
+        var callType = ScriptDelegateCalls.For([.. parameters.Select(p => p.ParameterType)], invoke.ReturnType)!;
+        var constructor = callType.GetConstructor([typeof(ScriptFunction)])!;
+        var callInvoke = callType.GetMethod("Invoke")!;
+        return function => Delegate.CreateDelegate(delegateType, constructor.Invoke([function]), callInvoke);
     }
 
     private static bool IsSpread(ParameterInfo parameter) =>

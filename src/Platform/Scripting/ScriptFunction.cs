@@ -128,10 +128,33 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Pushes a delegate's argument; <paramref name="pushed"/> arguments went before it.</summary>
     internal void PushDelegateArgument<T>(T value, int pushed)
     {
-        if (CannotFail<T>())
+        if (typeof(T).IsValueType)
         {
-            Push(value);
-            return;
+            if (CannotFail<T>())
+            {
+                Push(value);
+                return;
+            }
+        }
+        else
+        {
+            // By what the value is, which for strings, byte arrays and null is what its static type says; this
+            // code is shared by every class type, so it asks no more of T.
+            switch ((object?)value)
+            {
+                case null:
+                    LuaNative.PushNil(Vm.Handle);
+                    return;
+                case string text:
+                    Vm.RawState.PushString(text);
+                    return;
+                case byte[] bytes:
+                    Vm.RawState.PushBuffer(bytes);
+                    return;
+                case ScriptReference reference when ReferenceEquals(reference.Vm, Vm) && !reference.IsDisposed:
+                    Vm.PushReference(reference.Reference);
+                    return;
+            }
         }
 
         // An object can fail to push (a script value of another machine): the call is taken back first.

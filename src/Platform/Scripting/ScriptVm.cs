@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using KeraLua;
@@ -24,6 +25,7 @@ public sealed class ScriptVm : IDisposable
     private readonly int _mainThreadId;
     private readonly List<Delegate> _keepAlive = [];
     private readonly ConcurrentQueue<int> _releasedReferences = new();
+    private int _pendingReleases;
     private readonly ClrBridge _bridge;
     private readonly int _handlerRef;
     private readonly int _lookupRef;
@@ -398,10 +400,16 @@ public sealed class ScriptVm : IDisposable
 
     internal void EnsureUsable()
     {
+        if (_disposed || Environment.CurrentManagedThreadId != _mainThreadId)
+            ThrowUnusable();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowUnusable()
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Environment.CurrentManagedThreadId != _mainThreadId)
-            throw new InvalidOperationException(
-                $"The script VM belongs to thread {_mainThreadId} and was entered from thread {Environment.CurrentManagedThreadId}.");
+        throw new InvalidOperationException(
+            $"The script VM belongs to thread {_mainThreadId} and was entered from thread {Environment.CurrentManagedThreadId}.");
     }
 
     internal void KeepAlive(Delegate function) => _keepAlive.Add(function);
@@ -409,7 +417,14 @@ public sealed class ScriptVm : IDisposable
     internal void EnqueueRelease(int reference)
     {
         if (!_disposed)
-            _releasedReferences.Enqueue(reference);
+            QueueRelease(reference);
+    }
+
+    // Counted, so that a call asks an integer rather than the queue whether there is work.
+    private void QueueRelease(int reference)
+    {
+        _releasedReferences.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
     }
 
     internal void Release(int reference)
@@ -419,13 +434,16 @@ public sealed class ScriptVm : IDisposable
         if (Environment.CurrentManagedThreadId == _mainThreadId)
             _state.Unref(LuaRegistry.Index, reference);
         else
-            _releasedReferences.Enqueue(reference);
+            QueueRelease(reference);
     }
 
     internal void DrainReleasedReferences()
     {
         while (_releasedReferences.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
             _state.Unref(LuaRegistry.Index, reference);
+        }
     }
 
     /// <summary>Takes a registry reference to the value at the index, leaving the stack as it was.</summary>
@@ -441,7 +459,7 @@ public sealed class ScriptVm : IDisposable
     internal int BeginCall(int functionReference)
     {
         EnsureUsable();
-        if (!_releasedReferences.IsEmpty)
+        if (Volatile.Read(ref _pendingReleases) != 0)
             DrainReleasedReferences();
         int top = _state.GetTop();
         if (!_state.CheckStack(8))
@@ -459,10 +477,11 @@ public sealed class ScriptVm : IDisposable
     /// Pushes the message handler and the referenced function for a delegate's call with that many arguments
     /// (pushed next). The call leaves the stack as it found it; no stack top is taken or kept.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void BeginDelegateCall(int functionReference, int arguments)
     {
         EnsureUsable();
-        if (!_releasedReferences.IsEmpty)
+        if (Volatile.Read(ref _pendingReleases) != 0)
             DrainReleasedReferences();
         if (arguments + 2 > GuaranteedSlots && !_state.CheckStack(arguments + 2))
             throw new ScriptException("script stack overflow");
@@ -475,17 +494,22 @@ public sealed class ScriptVm : IDisposable
     /// one result, the result is on top and the handler under it (the caller pops both); without, both are gone.
     /// A script error pops what the call left and throws.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndDelegateCall(int arguments, int results)
     {
-        var status = _state.PCall(arguments, results, -(arguments + 2));
-        if (status != LuaStatus.OK)
-        {
-            var error = TakeError();
-            _state.SetTop(-3);
-            throw error;
-        }
+        if (_state.PCall(arguments, results, -(arguments + 2)) != LuaStatus.OK)
+            ThrowDelegateCallError();
         if (results == 0)
             LuaNative.SetTop(_handle, -2);
+    }
+
+    // The error value and the handler under it are popped before the error is thrown.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowDelegateCallError()
+    {
+        var error = TakeError();
+        _state.SetTop(-3);
+        throw error;
     }
 
     /// <summary>Takes back a delegate's call whose argument failed to push: the handler, the function and those pushed before.</summary>
@@ -499,7 +523,7 @@ public sealed class ScriptVm : IDisposable
     internal int BeginCall(NLua.LuaFunction function)
     {
         EnsureUsable();
-        if (!_releasedReferences.IsEmpty)
+        if (Volatile.Read(ref _pendingReleases) != 0)
             DrainReleasedReferences();
         int top = _state.GetTop();
         if (!_state.CheckStack(8))
