@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Shell.Resources;
 
 /// <summary>Small file operations shared by the resource, update and upload code, and exposed to the scripts.</summary>
 public static class FileHelper
@@ -73,8 +74,21 @@ public static class FileHelper
         return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(str)));
     }
 
-    /// <summary>Copies the source unless the target already holds the same bytes (same MD5).</summary>
+    /// <summary>
+    /// Copies the source unless the target already holds the same bytes (same MD5). Both paths stay in the
+    /// data folder (the source may be the install package); otherwise nothing is copied (logged).
+    /// </summary>
     public static void CopyFile(string srcFile, string targetFile)
+    {
+        if (!OutsidePath.TryReadable(srcFile, nameof(CopyFile), out var source) || !OutsidePath.TryWritable(targetFile, nameof(CopyFile), out var target))
+        {
+            return;
+        }
+
+        CopyCheckedFile(source, target);
+    }
+
+    private static void CopyCheckedFile(string srcFile, string targetFile)
     {
         if (File.Exists(targetFile) && GetFileMd5(srcFile) == GetFileMd5(targetFile))
         {
@@ -104,9 +118,20 @@ public static class FileHelper
 
     /// <summary>
     /// Copies a folder tree. A target folder is created only when a file is copied into it; without
-    /// <paramref name="overwrite"/> an existing target file stops the copy with an error.
+    /// <paramref name="overwrite"/> an existing target file stops the copy with an error. Both folders stay in
+    /// the data folder; otherwise nothing is copied (logged).
     /// </summary>
     public static void CopyFolder(string sourceFolderName, string destFolderName, bool overwrite = false)
+    {
+        if (!OutsidePath.TryReadable(sourceFolderName, nameof(CopyFolder), out var source) || !OutsidePath.TryWritable(destFolderName, nameof(CopyFolder), out var target))
+        {
+            return;
+        }
+
+        CopyCheckedFolder(source, target, overwrite);
+    }
+
+    private static void CopyCheckedFolder(string sourceFolderName, string destFolderName, bool overwrite)
     {
         foreach (var entry in Directory.EnumerateFileSystemEntries(sourceFolderName))
         {
@@ -119,7 +144,7 @@ public static class FileHelper
             }
             else
             {
-                CopyFolder(entry, target, overwrite);
+                CopyCheckedFolder(entry, target, overwrite);
             }
         }
     }

@@ -2,11 +2,19 @@ using System.Text;
 
 namespace Shell.Tests.Resources;
 
+// The file forms keep to the data folder, a process-wide setting: the tests' folder is the data folder.
+[Collection(ResourcesCollection.Name)]
 public sealed class FileHelperTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("filehelper-tests-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public FileHelperTests() => Engine.Application.PersistentDataPath = _folder;
+
+    public void Dispose()
+    {
+        Engine.Application.PersistentDataPath = "";
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private string Write(string name, byte[] content)
     {
