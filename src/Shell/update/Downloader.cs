@@ -262,9 +262,10 @@ public sealed partial class Downloader : IDisposable
             Debugger.Log(Prefix + "download mode " + mode + " is not available; the files are fetched one by one");
         }
 
+        // The routine first: without a routine host nothing has started when it throws.
+        _progressRoutine = ResourceRoutines.Start(UpdateProgress());
         thread = new Thread(DownloadFiles) { IsBackground = true, Name = "Downloader " + _id };
         thread.Start();
-        _progressRoutine = ResourceRoutines.Start(UpdateProgress());
         downloadingCnt++;
     }
 
