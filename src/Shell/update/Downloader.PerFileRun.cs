@@ -9,7 +9,6 @@ public sealed partial class Downloader
     {
         private readonly Queue<DownloadFile> _pending = new(task._files);
         private readonly List<Slot> _slots = [];
-        private readonly Stack<WebDownloader> _idle = new();
 
         /// <summary>Files whose url a slot of this task is fetching: they share that fetch's outcome.</summary>
         private readonly Dictionary<string, List<DownloadFile>> _parkedOnSelf = new(StringComparer.Ordinal);
@@ -42,7 +41,19 @@ public sealed partial class Downloader
         /// <summary>Starts files until every slot is busy or none is left to start.</summary>
         private void Fill()
         {
-            while (_slots.Count < _limit && _pending.TryDequeue(out var file))
+            while (_slots.Count < _limit && StartNext(null))
+            {
+            }
+        }
+
+        /// <summary>
+        /// Starts the next file that needs fetching, on <paramref name="transfer"/> (a freed one) or a new one;
+        /// present files met on the way are reported and files whose url is held are parked. False when the
+        /// list is exhausted first: a freed transfer is then closed.
+        /// </summary>
+        private bool StartNext(WebDownloader? transfer)
+        {
+            while (_pending.TryDequeue(out var file))
             {
                 if (!OutsidePath.TryWritable(file.savePath, "Download", out _))
                 {
@@ -63,18 +74,20 @@ public sealed partial class Downloader
                     continue;
                 }
 
-                var transfer = _idle.Count > 0 ? _idle.Pop() : task.NewTransfer();
+                transfer ??= task.NewTransfer();
                 task.SetHolder(file.url, transfer);
                 task.Begin(transfer, file, file.url);
                 _slots.Add(new Slot(transfer, file));
+                return true;
             }
 
-            // A slot with nothing left to start is closed.
-            while (_pending.Count == 0 && _idle.TryPop(out var spare))
+            if (transfer is not null)
             {
-                spare.Close(false);
+                transfer.Close(false);
                 Debugger.Log(task.Prefix + "downloaders.Count : " + _slots.Count);
             }
+
+            return false;
         }
 
         private void TakeUpFinished()
@@ -105,7 +118,7 @@ public sealed partial class Downloader
                 if (ended)
                 {
                     _slots.RemoveAt(i);
-                    _idle.Push((WebDownloader)slot.Transfer);
+                    StartNext((WebDownloader)slot.Transfer);
                 }
                 else
                 {
