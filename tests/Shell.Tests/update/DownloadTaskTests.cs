@@ -81,12 +81,12 @@ public sealed class DownloadTaskTests : IDisposable
         var first = new Completion();
         var second = new Completion();
         _bed.Track(first.Start([_bed.File(url, "shared.bin", data)]));
-        _bed.Track(second.Start([_bed.File(url, "shared.bin", data), _bed.File(url, "shared.bin", data)]));
+        _bed.Track(second.Start([_bed.File(url, "shared.bin", data), _bed.File(url, "shared.bin", data), _bed.File(url, "shared.bin", data)]));
 
         _bed.RunUntil(() => first.Finished == 1 && second.Finished == 1, "both tasks' ends");
         Assert.Equal(1, _bed.Server.RequestCount("/slow/shared.bin"));
         Assert.Single(first.Done);
-        Assert.Equal(2, second.Done.Count);
+        Assert.Equal(3, second.Done.Count);
         Assert.Equal(data, File.ReadAllBytes(first.Done[0].savePath));
     }
 
@@ -192,6 +192,16 @@ public sealed class DownloadTaskTests : IDisposable
         task.PauseDownload(false);
         _bed.RunUntil(() => seen.Finished == 1, "the task's end after resuming");
         Assert.Equal(2, seen.Done.Count);
+    }
+
+    [Fact]
+    public void A_worker_that_fails_outside_a_transfer_still_ends_its_task()
+    {
+        var seen = new Completion();
+        _bed.Track(seen.Start([new DownloadFile(null!, null, Path.Combine(_bed.Target, "nourl.bin"), 1, 0, false)]));
+
+        _bed.RunUntil(() => seen.Finished == 1, "the task's end");
+        Assert.True(_bed.Resources.LoggedError("Downloader:1    DownloadFiles"));
     }
 
     [Fact]
