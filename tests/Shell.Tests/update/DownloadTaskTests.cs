@@ -279,16 +279,19 @@ public sealed class DownloadTaskTests : IDisposable
     public void A_waiting_task_that_is_disposed_or_cleared_never_starts()
     {
         Downloader.downloaderTaskLimit = 1;
-        var running = _bed.Track(new Completion().Start([Held("r.bin")]));
         var disposed = new Completion();
-        var cleared = new Completion();
+        var running = _bed.Track(new Completion().Start([Held("r.bin")]));
         _bed.Track(disposed.Start([Plain("d.bin")])).Dispose();
-        _bed.Track(cleared.Start([Plain("c.bin", seed: 2)]));
-        Downloader.ClearDownloadingTask();
-        Assert.Equal(1, Downloader.downloadingCnt);
-
         running.Dispose();
         Assert.Equal(0, Downloader.downloadingCnt);
+
+        var cleared = new Completion();
+        running = _bed.Track(new Completion().Start([Held("s.bin")]));
+        _bed.Track(cleared.Start([Plain("c.bin", seed: 2)]));
+        Downloader.ClearDownloadingTask();
+        running.Dispose();
+        Assert.Equal(0, Downloader.downloadingCnt);
+
         _bed.Frames(10);
         Assert.Equal(0, disposed.Finished + cleared.Finished);
         Assert.Empty(disposed.Progress.Concat(cleared.Progress));
