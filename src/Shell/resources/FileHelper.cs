@@ -11,10 +11,10 @@ public static class FileHelper
     /// </summary>
     public static Func<string, string, int, bool, byte[]?>? AdjustImageMaxSize { get; set; }
 
-    /// <summary>CRC-32 of the whole file; 0 when there is no file at <paramref name="path"/>.</summary>
+    /// <summary>CRC-32 of the whole file; 0 when there is no file at <paramref name="path"/>, or when it lies outside the data folder and the install package (logged).</summary>
     public static uint GetFileCrc(string path)
     {
-        if (!File.Exists(path))
+        if (!OutsidePath.TryReadable(path, nameof(GetFileCrc), out path!) || !File.Exists(path))
         {
             return 0;
         }
@@ -37,10 +37,10 @@ public static class FileHelper
         }
     }
 
-    /// <summary>MD5 of the whole file as 32 lowercase hexadecimal digits; empty when there is no file.</summary>
+    /// <summary>MD5 of the whole file as 32 lowercase hexadecimal digits; empty when there is no file, or when it lies outside the data folder and the install package (logged).</summary>
     public static string GetFileMd5(string path)
     {
-        if (!File.Exists(path))
+        if (!OutsidePath.TryReadable(path, nameof(GetFileMd5), out path!) || !File.Exists(path))
         {
             return "";
         }
@@ -98,9 +98,14 @@ public static class FileHelper
         File.Copy(srcFile, targetFile, overwrite: true);
     }
 
-    /// <summary>Size of the file in KiB, rounded up (an empty file counts 1); 0 (logged) on an error.</summary>
+    /// <summary>Size of the file in KiB, rounded up (an empty file counts 1); 0 (logged) on an error or outside the data folder and the install package.</summary>
     public static int GetFileSize(string path)
     {
+        if (!OutsidePath.TryReadable(path, nameof(GetFileSize), out path!))
+        {
+            return 0;
+        }
+
         try
         {
             var length = new FileInfo(path).Length;
@@ -156,10 +161,13 @@ public static class FileHelper
         return Convert.ToBase64String(bytes);
     }
 
-    /// <summary>Base64 of the image shrunk for upload to at most 1024 pixels a side; empty when there is no file.</summary>
+    /// <summary>
+    /// Base64 of the image shrunk for upload to at most 1024 pixels a side; empty when there is no file. The
+    /// shrunk copy is written beside the image, so the image must lie in the data folder (else empty, logged).
+    /// </summary>
     public static string GetFileBase64(string path)
     {
-        if (!File.Exists(path))
+        if (!OutsidePath.TryWritable(path, nameof(GetFileBase64), out path!) || !File.Exists(path))
         {
             return "";
         }

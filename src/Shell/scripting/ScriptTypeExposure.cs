@@ -5,6 +5,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Events;
 using Engine.Input;
+using Engine.PostProcessing;
 using Engine.Rendering;
 using Engine.Templates;
 using Engine.UI;
@@ -60,7 +61,8 @@ public static class ScriptTypeExposure
     /// <summary>
     /// The engine's types that the script API hands out or takes: scene objects and components, interface
     /// elements, assets and bundles, scenes, routines and their waits, time, application facts, stored
-    /// settings, input state, physics queries and their records. Not the loop, the window, the renderers,
+    /// settings, input state, physics queries and their records, renderers, particles, animation, spring bones and
+    /// post-processing data. Not the loop, the window, the renderers,
     /// clocks, raw settings files, zip and bundle writers, font rasterising or the template machinery.
     /// </summary>
     public static readonly IReadOnlyList<Type> EngineTypes =
@@ -83,6 +85,15 @@ public static class ScriptTypeExposure
         typeof(InputState), typeof(Key), typeof(MouseButton), typeof(Touch), typeof(TouchPhase),
         typeof(BaseEventData), typeof(PointerEventData), typeof(EventSystem), typeof(RaycastResult),
         typeof(Engine.Physics), typeof(Physics2D), typeof(Ray), typeof(RaycastHit), typeof(RaycastHit2D),
+        typeof(Collision), typeof(Collision2D),
+        typeof(Renderer), typeof(SpriteRenderer), typeof(SpriteDrawMode), typeof(ParticleSystem), typeof(ParticleSystemRenderer),
+        typeof(Animation), typeof(AnimationClip), typeof(AnimationWrapMode), typeof(AnimationOverrideTable), typeof(SpringBone),
+        typeof(PostProcessProfile), typeof(PostProcessVolume), typeof(PostProcessEffectSettings), typeof(Bloom), typeof(Vignette),
+        typeof(ColorGrading),
+
+        // The text layout generator: the interface's scripts measure and lay out wrapped text.
+        typeof(Engine.Text.TextLayout), typeof(Engine.Text.TextLayoutSettings), typeof(Engine.Text.TextLayoutResult),
+        typeof(Engine.Text.TextLine), typeof(Engine.Text.LaidOutCharacter),
     ];
 
     /// <summary>The engine's positions, sizes and rotations are these; scripts build them by the same names.</summary>
