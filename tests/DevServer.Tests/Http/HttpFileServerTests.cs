@@ -132,6 +132,20 @@ public sealed class HttpFileServerTests : IAsyncLifetime
         Assert.True(status is 400 or 404, $"status {status} for {target}");
     }
 
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/a/../../secret.txt")]
+    [InlineData("/a/./data.bin")]
+    [InlineData("/a\\..\\..\\secret.txt")]
+    [InlineData("/a//data.bin")]
+    [InlineData("/a/data.bin\0")]
+    [InlineData("a/data.bin")]
+    public void Names_are_resolved_only_to_plain_names_inside_the_folder(string path)
+    {
+        Assert.Null(_folder.Server.Resolve(path));
+        Assert.Equal(Path.Combine(_folder.Root, "a", "data.bin"), _folder.Server.Resolve("/a/data.bin"));
+    }
+
     [Fact]
     public async Task Requests_and_their_range_headers_are_counted_by_path()
     {
@@ -149,6 +163,14 @@ public sealed class HttpFileServerTests : IAsyncLifetime
         _folder.Server.ClearRequests();
 
         Assert.Equal(0, _folder.Server.RequestCount("/a/data.bin"));
+    }
+
+    [Fact]
+    public void A_port_in_use_is_refused_at_start()
+    {
+        var error = Record.Exception(() => HttpFileServer.Start(_folder.Root, _folder.Server.LocalEndPoint.Port).Dispose());
+
+        Assert.IsAssignableFrom<IOException>(error);
     }
 
     [Fact]

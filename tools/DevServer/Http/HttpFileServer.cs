@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -18,7 +19,7 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
     /// <summary>Paths under this prefix reach the control endpoint, never a file.</summary>
     public const string ControlPrefix = "/.devserver/";
 
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = 1024 * 1024;
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication _app;
@@ -62,12 +63,23 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             options.AddServerHeader = false;
             // A reader that stops reading (a paused download) must not be cut off by the server.
             options.Limits.MinResponseDataRate = null;
+            // Big files over loopback: a deeper output buffer than the default 64 KiB keeps the socket busy.
+            options.Limits.MaxResponseBufferSize = 4 << 20;
             options.Listen(bind);
         });
         var app = builder.Build();
         var server = new HttpFileServer(root, app, log ?? ServerLog.None);
         app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // A port in use: nothing is left running.
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the HTTP server did not report its address");
@@ -281,7 +293,19 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
 
     private static async Task<long> CopyAsync(FileStream stream, HttpResponse response, long count, long stallAt, TimeSpan stall, CancellationToken cancel)
     {
-        var buffer = new byte[(int)Math.Min(BufferSize, Math.Max(count, 1))];
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(BufferSize, Math.Max(count, 1)));
+        try
+        {
+            return await CopyAsync(stream, response, count, stallAt, stall, buffer, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task<long> CopyAsync(FileStream stream, HttpResponse response, long count, long stallAt, TimeSpan stall, byte[] buffer, CancellationToken cancel)
+    {
         long sent = 0;
         var stalled = stallAt < 0;
         await response.StartAsync(cancel).ConfigureAwait(false);
