@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine;
 
 /// <summary>
 /// Plain RC4, in place, with a fresh cipher state for every call. Also holds the built-in key, which comes
@@ -16,6 +17,7 @@ public static class Rc4
         public int[] m;
     }
 
+    [ProcessWide("the built-in key, read once from the build settings; never written")]
     private static readonly byte[] s_key = ReadBuiltInKey();
 
     /// <summary>
