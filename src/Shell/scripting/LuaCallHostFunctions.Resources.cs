@@ -7,6 +7,7 @@ namespace Tarn.Lua;
 public static partial class LuaCallHostFunctions
 {
     /// <summary>The one array every "LoadResourceFinished" call receives: [0] the request id, [1] the asset or none. Refilled for each call.</summary>
+    [Engine.ProcessWide("refilled before every call; nothing reads it across calls")]
     private static readonly object?[] par2 = new object?[2];
 
     /// <summary>Loads an optional resource (fetching what it lacks first) over the next frames; the scripts hear back with the id.</summary>
