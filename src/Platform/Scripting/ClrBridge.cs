@@ -29,6 +29,8 @@ internal sealed class ClrBridge
     [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<string> ReflectionAllowed = ["Name", "FullName", "Namespace", "ToString", "Equals", "GetHashCode"];
 
+    // Mirrors NLua's own process-wide delegate table, which is never reset either.
+    [ProcessWide("the delegate types routed in NLua's process-wide table; registered once a process")]
     private static readonly HashSet<Type> RoutedBytesCallbacks = [];
 
     private static readonly LuaFunction GuardedGetMember = GetMember;
