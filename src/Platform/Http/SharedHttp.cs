@@ -17,21 +17,20 @@ public static class SharedHttp
     public static HttpClient Client => s_client.Value;
 
     /// <summary>
-    /// Sends a GET and gives the response once its headers are in (the body is read by the caller). No
-    /// keep-alive: every request has its own connection. Raises <see cref="TimeoutException"/> when no
-    /// response came within <paramref name="responseTimeoutMs"/>, and <see cref="OperationCanceledException"/>
-    /// when <paramref name="cancel"/> ended the wait.
+    /// Sends a GET on the calling thread and gives the response once its headers are in (the body is read by
+    /// the caller); the connection goes back to the pool when the body has been read to its end. Raises
+    /// <see cref="TimeoutException"/> when no response came within <paramref name="responseTimeoutMs"/>, and
+    /// <see cref="OperationCanceledException"/> when <paramref name="cancel"/> ended the wait.
     /// </summary>
-    public static async Task<HttpResponseMessage> GetAsync(string url, RangeHeaderValue? range, int responseTimeoutMs, CancellationToken cancel)
+    public static HttpResponseMessage Get(string url, RangeHeaderValue? range, int responseTimeoutMs, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.ConnectionClose = true;
         request.Headers.Range = range;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(responseTimeoutMs);
         try
         {
-            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            return Client.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

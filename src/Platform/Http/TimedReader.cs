@@ -1,15 +1,18 @@
 namespace Platform.Http;
 
 /// <summary>
-/// Reads a response body with a time-out on each read: a body that stalls longer than the time-out fails
-/// with <see cref="TimeoutException"/>; <see cref="OperationCanceledException"/> when the caller cancelled.
+/// Reads a response body on the calling thread with a time-out on each read: a body that stalls longer than
+/// the time-out, or a cancellation, ends the read by closing the body. The read then fails with
+/// <see cref="TimeoutException"/> or <see cref="OperationCanceledException"/>.
 /// </summary>
 public sealed class TimedReader : IDisposable
 {
     private readonly Stream _body;
     private readonly int _readTimeoutMs;
     private readonly CancellationToken _cancel;
-    private readonly CancellationTokenSource _limit;
+    private readonly Timer _timer;
+    private readonly CancellationTokenRegistration _registration;
+    private volatile bool _timedOut;
 
     public TimedReader(Stream body, int readTimeoutMs, CancellationToken cancel)
     {
@@ -17,31 +20,45 @@ public sealed class TimedReader : IDisposable
         _body = body;
         _readTimeoutMs = readTimeoutMs;
         _cancel = cancel;
-        _limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        _timer = new Timer(static state => ((TimedReader)state!).Expire(), this, Timeout.Infinite, Timeout.Infinite);
+        _registration = cancel.Register(static state => ((TimedReader)state!)._body.Dispose(), this);
     }
 
     /// <summary>Up to <c>buffer.Length</c> bytes; 0 at the end of the body.</summary>
-    public async ValueTask<int> ReadAsync(Memory<byte> buffer)
+    public int Read(Span<byte> buffer)
     {
         if (buffer.IsEmpty)
         {
             return 0;
         }
 
-        _limit.CancelAfter(_readTimeoutMs);
+        _cancel.ThrowIfCancellationRequested();
+        _timer.Change(_readTimeoutMs, Timeout.Infinite);
         try
         {
-            var read = await _body.ReadAsync(buffer, _limit.Token).ConfigureAwait(false);
-
-            // The time between reads (writing what came) is not the server's.
-            _limit.CancelAfter(Timeout.Infinite);
-            return read;
+            return _body.Read(buffer);
         }
-        catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+        catch (Exception e) when (e is IOException or ObjectDisposedException && (_timedOut || _cancel.IsCancellationRequested))
         {
+            _cancel.ThrowIfCancellationRequested();
             throw new TimeoutException($"no data for {_readTimeoutMs} ms");
+        }
+        finally
+        {
+            // The time between reads (writing what came) is not the server's.
+            _timer.Change(Timeout.Infinite, Timeout.Infinite);
         }
     }
 
-    public void Dispose() => _limit.Dispose();
+    public void Dispose()
+    {
+        _registration.Dispose();
+        _timer.Dispose();
+    }
+
+    private void Expire()
+    {
+        _timedOut = true;
+        _body.Dispose();
+    }
 }

@@ -137,7 +137,7 @@ public sealed partial class Downloader
             {
                 Debugger.LogError("Error:" + failure);
             }
-            else if (file.crc != 0 && FileHelper.GetFileCrc(file.savePath) != file.crc)
+            else if (file.crc != 0 && ArrivedCrc(slot.Transfer, file) != file.crc)
             {
                 Debugger.LogError("the downloaded file's crc not match!");
                 if (File.Exists(file.savePath))
@@ -160,6 +160,10 @@ public sealed partial class Downloader
             End(slot, ok);
             return true;
         }
+
+        /// <summary>The CRC-32 of the file at savePath: as the transfer counted it while writing the file it put there, else read back.</summary>
+        private static uint ArrivedCrc(WebDownloaderBase transfer, DownloadFile file) =>
+            transfer is WebDownloader { PlacedCrc: { } crc } ? crc : FileHelper.GetFileCrc(file.savePath);
 
         private void End(Slot slot, bool ok)
         {

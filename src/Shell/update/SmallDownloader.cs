@@ -81,7 +81,7 @@ public class SmallDownloader : WebDownloaderBase
         StartThread(() => StartDownload(run, url, savePath, callback, startpos, endpos), "SmallDownloader");
     }
 
-    private async Task StartDownload(TransferRun run, string url, string savePath, Action<object?>? callback, int curpos, int endpos)
+    private void StartDownload(TransferRun run, string url, string savePath, Action<object?>? callback, int curpos, int endpos)
     {
         var failure = "";
         string? full = null;
@@ -115,7 +115,7 @@ public class SmallDownloader : WebDownloaderBase
             SetFile(fs);
             if (curpos < endpos)
             {
-                failure = await Fetch(run, url, fs, curpos, endpos).ConfigureAwait(false);
+                failure = Fetch(run, url, fs, curpos, endpos);
             }
         }
         catch (OperationCanceledException) when (run.Token.IsCancellationRequested)
@@ -133,10 +133,10 @@ public class SmallDownloader : WebDownloaderBase
         }
     }
 
-    private async Task<string> Fetch(TransferRun run, string url, FileStream fs, int curpos, int endpos)
+    private string Fetch(TransferRun run, string url, FileStream fs, int curpos, int endpos)
     {
         // Both ends are inclusive: the server is asked for one byte more than the file, which is never read.
-        using var response = await SharedHttp.GetAsync(url, new RangeHeaderValue(curpos, endpos), TIMEOUT, run.Token).ConfigureAwait(false);
+        using var response = SharedHttp.Get(url, new RangeHeaderValue(curpos, endpos), TIMEOUT, run.Token);
         response.EnsureSuccessStatusCode();
         if (response.StatusCode != HttpStatusCode.PartialContent)
         {
@@ -149,22 +149,22 @@ public class SmallDownloader : WebDownloaderBase
             return $"the server answered the range {curpos}-{endpos} with the range {range?.ToString() ?? "(none)"}";
         }
 
-        await using var body = await response.Content.ReadAsStreamAsync(run.Token).ConfigureAwait(false);
+        using var body = response.Content.ReadAsStream(run.Token);
         using var reader = new TimedReader(body, READ_WRITE_TIMEOUT, run.Token);
         var buffer = new byte[BlockSize];
         long received = 0;
         var want = endpos - curpos;
         while (received < want)
         {
-            var n = await reader.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BlockSize, want - received))).ConfigureAwait(false);
+            var n = reader.Read(buffer.AsSpan(0, (int)Math.Min(BlockSize, want - received)));
             if (n <= 0)
             {
                 return $"the body ended after {received} of {want} bytes";
             }
 
             // Each block is written through before the next read: what the ".temp" holds is what a later run resumes.
-            await fs.WriteAsync(buffer.AsMemory(0, n), run.Token).ConfigureAwait(false);
-            await fs.FlushAsync(run.Token).ConfigureAwait(false);
+            fs.Write(buffer, 0, n);
+            fs.Flush();
             received += n;
             Interlocked.Exchange(ref _downloadSize, received);
         }

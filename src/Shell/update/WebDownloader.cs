@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using Platform.Http;
 using Shell.Resources;
 
@@ -28,6 +29,8 @@ public class WebDownloader : WebDownloaderBase
     private long _downloadSize;
     private long _totalSize = 1;
     private TransferRun? _run;
+    private uint _crc;
+    private bool _placed;
 
     public override bool finish => _finish;
 
@@ -42,6 +45,9 @@ public class WebDownloader : WebDownloaderBase
             return total > 0 ? Interlocked.Read(ref _downloadSize) / (float)total : 0f;
         }
     }
+
+    /// <summary>The CRC-32 of the file this run put at savePath itself (without a callback); null otherwise. Read once <see cref="finish"/> is true.</summary>
+    internal uint? PlacedCrc => _placed ? _crc : null;
 
     /// <summary>The byte range is not used: the whole resource is fetched.</summary>
     public override void DownloadFile(string url, string savePath, int startpos = 0, int endpos = 0) => Start(url, savePath, null);
@@ -74,6 +80,7 @@ public class WebDownloader : WebDownloaderBase
             _callback = callback;
             _error = "";
             _finish = false;
+            _placed = false;
             Interlocked.Exchange(ref _downloadSize, 0);
             Interlocked.Exchange(ref _totalSize, 1);
         }
@@ -81,7 +88,7 @@ public class WebDownloader : WebDownloaderBase
         StartThread(() => StartDownload(run, url, savePath, callback), "WebDownloader");
     }
 
-    private async Task StartDownload(TransferRun run, string url, string savePath, Action<object?>? callback)
+    private void StartDownload(TransferRun run, string url, string savePath, Action<object?>? callback)
     {
         var failure = "";
         string? temp = null;
@@ -94,12 +101,12 @@ public class WebDownloader : WebDownloaderBase
             }
 
             temp = full + ".temp";
-            failure = await Fetch(run, url, temp).ConfigureAwait(false);
+            failure = Fetch(run, url, temp);
             if (failure.Length == 0)
             {
                 if (callback is not null)
                 {
-                    _parms[0] = await File.ReadAllBytesAsync(temp, run.Token).ConfigureAwait(false);
+                    _parms[0] = File.ReadAllBytes(temp);
                     _parms[1] = savePath;
                     run.Token.ThrowIfCancellationRequested();
                     callback(_parms);
@@ -108,6 +115,7 @@ public class WebDownloader : WebDownloaderBase
                 {
                     run.Token.ThrowIfCancellationRequested();
                     File.Move(temp, full, overwrite: true);
+                    _placed = true;
                 }
             }
         }
@@ -131,36 +139,41 @@ public class WebDownloader : WebDownloaderBase
     }
 
     /// <summary>The body into <paramref name="temp"/>; the failure's text, or empty when the whole body arrived.</summary>
-    private async Task<string> Fetch(TransferRun run, string url, string temp)
+    private string Fetch(TransferRun run, string url, string temp)
     {
-        await using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, BlockSize);
+        using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
         var buffer = new byte[BlockSize];
-        using var response = await SharedHttp.GetAsync(url, null, TIMEOUT, run.Token).ConfigureAwait(false);
+        var crc = new Crc32();
+        using var response = SharedHttp.Get(url, null, TIMEOUT, run.Token);
         response.EnsureSuccessStatusCode();
         var announced = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref _totalSize, announced ?? -1);
-        await using var body = await response.Content.ReadAsStreamAsync(run.Token).ConfigureAwait(false);
+        using var body = response.Content.ReadAsStream(run.Token);
         using var reader = new TimedReader(body, READ_WRITE_TIMEOUT, run.Token);
         long received = 0;
         while (true)
         {
             var want = announced is { } length ? (int)Math.Min(BlockSize, length - received) : BlockSize;
-            var n = await reader.ReadAsync(buffer.AsMemory(0, want)).ConfigureAwait(false);
+            var n = reader.Read(buffer.AsSpan(0, want));
             if (n <= 0)
             {
                 break;
             }
 
-            // Each block is handed to the file before the next read, so the ".temp" holds all that came.
-            await file.WriteAsync(buffer.AsMemory(0, n), run.Token).ConfigureAwait(false);
-            await file.FlushAsync(run.Token).ConfigureAwait(false);
+            // Each block goes to the file before the next read, so the ".temp" holds all that came.
+            file.Write(buffer, 0, n);
+            crc.Append(buffer.AsSpan(0, n));
             received += n;
             Interlocked.Exchange(ref _downloadSize, received);
         }
 
-        return announced is { } expected && received < expected
-            ? $"the body ended after {received} of {expected} bytes"
-            : "";
+        if (announced is { } expected && received < expected)
+        {
+            return $"the body ended after {received} of {expected} bytes";
+        }
+
+        _crc = crc.GetCurrentHashAsUInt32();
+        return "";
     }
 
     private void Publish(TransferRun run, string failure)

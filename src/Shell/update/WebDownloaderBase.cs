@@ -13,6 +13,12 @@ public abstract class WebDownloaderBase
     /// <summary>As <see cref="DownloadFile"/>, but the bytes go to <paramref name="callback"/> (on the transfer's thread) instead of to <paramref name="savePath"/>.</summary>
     public abstract void DownloadData(string url, string savePath, Action<object?> callback, int startpos = 0, int endpos = 0);
 
+    private const int IdleMs = 2000;
+
+    private readonly object _threadLock = new();
+    private Action? _next;
+    private bool _threadAlive;
+
     /// <summary>From outside (<paramref name="byself"/> false) this also ends a run under way.</summary>
     public abstract void Close(bool byself = false);
 
@@ -28,11 +34,58 @@ public abstract class WebDownloaderBase
     /// <summary>Set by the download task that owns the transfer: when it ends, every run of the transfer ends too.</summary>
     internal CancellationToken Owner { get; set; }
 
-    /// <summary>Runs <paramref name="run"/> on a new background thread; it must catch its own failures.</summary>
-    internal static void StartThread(Func<Task> run, string name)
+    /// <summary>
+    /// Runs <paramref name="run"/> on this transfer's own background thread: the thread of its last run when
+    /// that one is still there (a run that follows at once does not pay for a new thread), else a new one. The
+    /// thread ends after <see cref="IdleMs"/> without a run.
+    /// </summary>
+    internal void StartThread(Action run, string name)
     {
-        var thread = new Thread(() => run().GetAwaiter().GetResult()) { IsBackground = true, Name = name };
-        thread.Start();
+        lock (_threadLock)
+        {
+            _next = run;
+            if (_threadAlive)
+            {
+                Monitor.Pulse(_threadLock);
+                return;
+            }
+
+            _threadAlive = true;
+        }
+
+        new Thread(ThreadBody) { IsBackground = true, Name = name }.Start();
+    }
+
+    private void ThreadBody()
+    {
+        while (true)
+        {
+            Action run;
+            lock (_threadLock)
+            {
+                while (_next is null)
+                {
+                    if (!Monitor.Wait(_threadLock, IdleMs) && _next is null)
+                    {
+                        _threadAlive = false;
+                        return;
+                    }
+                }
+
+                run = _next;
+                _next = null;
+            }
+
+            try
+            {
+                run();
+            }
+            catch (Exception e)
+            {
+                // A run publishes its own end; this only keeps the thread for the next run.
+                Debugger.LogException(e);
+            }
+        }
     }
 
     internal static void TryDelete(string path)
