@@ -1,4 +1,4 @@
--- The optional-download screen, opened from the chat with F2 (or a click on the corner hint): it loads
+-- The optional-download screen, opened from the chat with F2 (or a click on the button in its corner): it loads
 -- the optional bundle Optional/DownloadDemo.bundle, which the install package leaves out, so the shell
 -- downloads it from the resource address first. While it runs, a bar and a line show the KiB done and
 -- the total; then the bundle's picture and text are shown, or, when the download failed, why.
@@ -41,14 +41,17 @@ local function canvas(name, order)
     return root
 end
 
--- The hint in the corner of the chat that opens the screen.
+-- The button in the top right corner of the chat that opens the screen; its text names the key too.
 function DownloadScreen.Start(settings)
     state.settings = settings
     local root = canvas('DownloadHint', 16)
     state.hintRoot = root
-    state.hint = label(root, 'Hint', 18, Color(0.55, 0.6, 0.75, 1), 0.72, 0.94, 0.99, 0.99)
+    local button, face = Layout.child(root, 'Button', Engine.UI.Image)
+    Layout.place(button, 0.8, 0.925, 0.99, 0.985)
+    face.Color = Color(0.2, 0.42, 0.75, 1)
+    state.hint = label(button, 'Hint', 20, Color(1, 1, 1, 1), 0, 0, 1, 1)
     state.hint.Content = Language.Get('DEMO_DL_OPEN')
-    state.hint.Alignment = TextAnchor.MiddleRight
+    state.button = face
 end
 
 local function setBar(share)
@@ -141,13 +144,13 @@ function DownloadScreen.IsOpen()
     return state.root ~= nil and state.root.IsAlive
 end
 
--- Each frame: the keys and the hint's click, and the bar while the download runs.
+-- Each frame: the keys and the button's click, and the bar while the download runs.
 function DownloadScreen.Update()
     local open = DownloadScreen.IsOpen()
     local clicked = false
-    if state.hint ~= nil and state.hint.IsAlive and InputState.GetMouseButtonDown(Engine.Input.MouseButton.Left) then
+    if state.button ~= nil and state.button.IsAlive and InputState.GetMouseButtonDown(Engine.Input.MouseButton.Left) then
         local position = InputState.MousePosition
-        clicked = state.hint.SceneObject.Transform:GetScreenRect():Contains(position.X, position.Y)
+        clicked = state.button.SceneObject.Transform:GetScreenRect():Contains(position.X, position.Y)
     end
     if InputState.GetKeyDown(Key.F2) or clicked then
         if open then DownloadScreen.Close() else DownloadScreen.Open() end
