@@ -22,6 +22,7 @@ internal static class ShellState
         GameLaunch.ResetForTests();
         NativeFunctions.ResetForTests();
         NativeInterfaceHelper.ResetForTests();
+        NativePhotoHelper.ResetForTests();
 
         // Bundles are process-wide: one left open would refuse the next open of the same bundle.
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
@@ -34,7 +35,6 @@ internal static class ShellState
         InstallPackage.ResetForTests();
         Downloader.downloadType = 0;
         ClientBuildSettings.ResetForTests();
-        FileHelper.AdjustImageMaxSize = null;
 
         Singleton<TimerManager>.ResetInstance();
         Singleton<UDPMsgHandle>.ResetInstance();
