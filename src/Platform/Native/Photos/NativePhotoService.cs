@@ -30,6 +30,9 @@ public sealed class NativePhotoService
 
     internal PhotoView? View => _view;
 
+    /// <summary>Whether the open request is drawn in the window (only while a frame loop runs).</summary>
+    public bool IsDrawn => EngineObject.Exists(_view);
+
     internal Engine.Input.IInputSource? Input => _options.Input();
 
     /// <summary>Where picked, taken and cropped photos are written.</summary>
