@@ -23,6 +23,7 @@ internal static class ShellState
         NativeFunctions.ResetForTests();
         NativeInterfaceHelper.ResetForTests();
         NativePhotoHelper.ResetForTests();
+        StoryBehaviour.ResetForTests();
 
         // Bundles are process-wide: one left open would refuse the next open of the same bundle.
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
