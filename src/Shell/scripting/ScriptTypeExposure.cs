@@ -52,6 +52,7 @@ public static class ScriptTypeExposure
 
         // Downloads, sound and voice, world tools.
         typeof(Downloader), typeof(DownloadFile), typeof(NativePhotoHelper), typeof(ImageHelper),
+        typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 
