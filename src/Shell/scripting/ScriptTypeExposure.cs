@@ -35,7 +35,7 @@ public static class ScriptTypeExposure
         typeof(LuaStringFunction2), typeof(NewLuaObject), typeof(DispatchServerMsg), typeof(LuaBoolFunction),
         typeof(LuaBehaviour), typeof(LuaDragableBehaviour), typeof(LuaTriggerBehaviour), typeof(LuaValue), typeof(LuaInjection),
         typeof(LuaBehaviourFunc), typeof(LuaBehaviourFunc1), typeof(LuaBehaviourFunc2), typeof(LuaDragBehaviourFunc),
-        typeof(VoidDelegate), typeof(EventTriggerListener),
+        typeof(VoidDelegate), typeof(EventTriggerListener), typeof(StoryBehaviour),
 
         // Timers.
         typeof(TimerManager), typeof(Base.Timer), typeof(DelayTimer), typeof(FrameTimer), typeof(RepeatTimer), typeof(FrameRepeatTimer),
@@ -51,7 +51,8 @@ public static class ScriptTypeExposure
         typeof(StreamingAssetLoad), typeof(GoogleObbPath), typeof(LzmaHelper), typeof(FileHelper),
 
         // Downloads, sound and voice, world tools.
-        typeof(Downloader), typeof(DownloadFile),
+        typeof(Downloader), typeof(DownloadFile), typeof(NativePhotoHelper), typeof(ImageHelper),
+        typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 

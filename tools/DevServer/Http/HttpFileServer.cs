@@ -185,6 +185,12 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             }
 
             _requests.Add(new HttpRequestRecord(request.Method, path, range));
+            if (path == HttpUploadEndpoint.Path)
+            {
+                await HttpUploadEndpoint.HandleAsync(this, context, cancel.Token).ConfigureAwait(false);
+                return;
+            }
+
             await ServeAsync(context, path, range, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
