@@ -222,12 +222,12 @@ public sealed class PbcTests : IDisposable
             }
         }
         Assert.True(errors > bytes.Length / 2);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
 
         var error = Assert.Throws<ScriptException>(() => Read("pbctest.Outer", bytes[..5], "m"));
         Assert.StartsWith("pbc-test:", error.Message);
         Assert.Contains("pbc.decode", error.Message);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Theory]
@@ -312,7 +312,7 @@ public sealed class PbcTests : IDisposable
             Assert.Equal("ok", tryDecode.Invoke<string>("pbctest.Scalars", Field(15, text)));
         }
 
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]
