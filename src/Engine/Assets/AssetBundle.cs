@@ -69,6 +69,25 @@ public sealed class AssetBundle
         return Open(() => new FileZipSource(path, offset, length), $"{path}@{offset}+{length}");
     }
 
+    /// <summary>
+    /// Opens a bundle stored (uncompressed) as entry <paramref name="entryIndex"/> of an open archive, such as the
+    /// install package: read in place through the archive's own open file or bytes, with no file opened and no
+    /// directory read again. The bundle stays readable after the archive is disposed.
+    /// </summary>
+    public static AssetBundle? LoadFromArchiveEntry(ZipArchiveReader archive, int entryIndex)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        return Open(() => archive.OpenStoredEntry(entryIndex), EntrySource(archive, entryIndex));
+    }
+
+    /// <summary>The asynchronous form of <see cref="LoadFromArchiveEntry"/>; done over the next frames.</summary>
+    public static AssetBundleCreateRequest LoadFromArchiveEntryAsync(ZipArchiveReader archive, int entryIndex)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        var source = EntrySource(archive, entryIndex);
+        return new AssetBundleCreateRequest(r => OpenAsync(r, () => archive.OpenStoredEntry(entryIndex), source));
+    }
+
     /// <summary>Opens a bundle held in memory; the bytes are not copied and must not change while it is open.</summary>
     public static AssetBundle? LoadFromMemory(ReadOnlyMemory<byte> data) => Open(() => new MemoryZipSource(data), "memory");
 
@@ -290,18 +309,38 @@ public sealed class AssetBundle
 
     private static ZipSource OpenPath(string path)
     {
+        if (File.Exists(path))
+        {
+            return new FileZipSource(path);
+        }
+
         if (ArchivePath.TrySplit(path, out var archive, out var entry))
         {
             var (offset, length) = ArchivePath.FindEntry(archive, entry);
             return new FileZipSource(archive, offset, length);
         }
 
-        if (!File.Exists(path))
+        throw new FileNotFoundException("the file does not exist");
+    }
+
+    /// <summary>The entry's place for messages, as for a bundle opened from a range of the archive's file.</summary>
+    private static string EntrySource(ZipArchiveReader archive, int entryIndex)
+    {
+        var where = archive.Path ?? "memory";
+        if ((uint)entryIndex >= (uint)archive.Entries.Count)
         {
-            throw new FileNotFoundException("the file does not exist");
+            return $"{where}!{entryIndex}";
         }
 
-        return new FileZipSource(path);
+        var entry = archive.Entries[entryIndex];
+        try
+        {
+            return $"{where}@{archive.GetDataOffset(entryIndex)}+{entry.CompressedSize}";
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            return $"{where}!{entry.Name}";
+        }
     }
 
     private static AssetBundle? Open(Func<ZipSource> open, string source)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Assets;
+using Engine.Zip;
 using Shell.Resources;
 
 namespace Base;
@@ -55,21 +56,7 @@ public sealed partial class ResourceManager
             return null;
         }
 
-        try
-        {
-            var bundle = AssetBundle.LoadFromFile(assetFile);
-            if (bundle is null)
-            {
-                Debugger.LogError("The file : " + assetFile + " error!!");
-            }
-
-            return bundle;
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
+        return OpenLocal(assetFile);
     }
 
     /// <summary>The asynchronous twin of <see cref="LoadAssetBundleFile"/>: the engine's request, or null when none could be made.</summary>
@@ -79,15 +66,15 @@ public sealed partial class ResourceManager
         {
             try
             {
-                if (ExistsShipped(assetFile))
+                if (FindShipped(assetFile) is { } shipped)
                 {
                     if (HasDecodeKey)
                     {
-                        return AssetBundle.LoadFromMemoryAsync(ReadDeciphered(assetFile));
+                        return AssetBundle.LoadFromMemoryAsync(ReadDeciphered(assetFile, shipped));
                     }
 
-                    return TryLocateShipped(assetFile, out var archive, out var offset, out var length)
-                        ? AssetBundle.LoadFromFileAsync(archive, offset, length)
+                    return IsStoredInPlace(shipped)
+                        ? AssetBundle.LoadFromArchiveEntryAsync(shipped.Archive, shipped.Index)
                         : AssetBundle.LoadFromMemoryAsync(ReadShipped(assetFile));
                 }
             }
@@ -476,70 +463,88 @@ public sealed partial class ResourceManager
         return ShippedName(key, fileName) is { } shipped ? (shipped, true) : null;
     }
 
+    /// <summary>The chosen file opened: a local copy that <see cref="ChooseFile"/> has just found is not looked for again.</summary>
     private AssetBundle? OpenChosen(string key, NewResourceData entry) =>
-        ChooseFile(key, entry) is { } file ? LoadAssetBundleFile(file.Path, file.IsStreaming) : null;
+        ChooseFile(key, entry) is not { } file ? null
+        : file.IsStreaming ? LoadAssetBundleFile(file.Path, true)
+        : OpenLocal(file.Path);
 
+    private static AssetBundle? OpenLocal(string assetFile)
+    {
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(assetFile);
+            if (bundle is null)
+            {
+                Debugger.LogError("The file : " + assetFile + " error!!");
+            }
+
+            return bundle;
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens the shipped copy; null when neither shipped archive holds it. A stored entry of an archive open on
+    /// its file is read in place, through the archive's own open file and index.
+    /// </summary>
     private static AssetBundle? OpenShipped(string assetFile)
     {
-        if (!ExistsShipped(assetFile))
+        if (FindShipped(assetFile) is not { } shipped)
         {
             return null;
         }
 
         if (HasDecodeKey)
         {
-            return AssetBundle.LoadFromMemory(ReadDeciphered(assetFile));
+            return AssetBundle.LoadFromMemory(ReadDeciphered(assetFile, shipped));
         }
 
-        return TryLocateShipped(assetFile, out var archive, out var offset, out var length)
-            ? AssetBundle.LoadFromFile(archive, offset, length)
+        return IsStoredInPlace(shipped)
+            ? AssetBundle.LoadFromArchiveEntry(shipped.Archive, shipped.Index)
             : AssetBundle.LoadFromMemory(ReadShipped(assetFile));
     }
 
-    private static bool ExistsShipped(string assetFile)
+    /// <summary>The shipped file's entry in the expansion file (asked first) or the install package, from their indexes.</summary>
+    private static (ZipArchiveReader Archive, int Index)? FindShipped(string assetFile)
     {
         var entry = StreamingPath + assetFile;
-        return ObbAssetLoad.ExistsFile(entry) || StreamingAssetLoad.ExistsFile(entry);
-    }
-
-    /// <summary>
-    /// Where a shipped file's bytes lie, stored, inside the expansion file (asked first) or the install package,
-    /// from the indexes already open, so that the bundle is read in place. False for a compressed entry.
-    /// </summary>
-    private static bool TryLocateShipped(string assetFile, out string archive, out long offset, out long length)
-    {
-        var entry = StreamingPath + assetFile;
-        return ObbAssetLoad.ExistsFile(entry)
-            ? Locate(ObbAssetLoad.ApkFile, entry, out archive, out offset, out length)
-            : Locate(StreamingAssetLoad.ApkFile, "assets/" + entry, out archive, out offset, out length);
-    }
-
-    private static bool Locate(AssetZip? zip, string name, out string archive, out long offset, out long length)
-    {
-        archive = "";
-        offset = length = 0;
-        if (zip?.mZipfile is not { Path: { } path } reader || !zip.mZipEntrys.TryGetValue(name.ToLowerInvariant(), out var index))
+        ObbAssetLoad.Init();
+        if (ObbAssetLoad.ApkFile!.TryFind(entry, out var archive, out var index))
         {
-            return false;
+            return (archive, index);
         }
 
-        var found = reader.Entries[(int)index];
-        if (!found.IsStored || found.IsEncrypted)
-        {
-            return false;
-        }
+        StreamingAssetLoad.Init();
+        return StreamingAssetLoad.ApkFile!.TryFind("assets/" + entry, out archive, out index) ? (archive, index) : null;
+    }
 
-        archive = path;
-        offset = reader.GetDataOffset((int)index);
-        length = found.CompressedSize;
-        return true;
+    /// <summary>Whether the entry can be read in place: stored whole, neither compressed nor encrypted.</summary>
+    private static bool IsStoredInPlace((ZipArchiveReader Archive, int Index) shipped)
+    {
+        var found = shipped.Archive.Entries[shipped.Index];
+        return found.IsStored && !found.IsEncrypted && found.CompressedSize == found.UncompressedSize;
     }
 
     /// <summary>The whole shipped entry, read into one array and deciphered in place with the decode key.</summary>
     /// <exception cref="IOException">The entry cannot be read.</exception>
-    private static byte[] ReadDeciphered(string assetFile)
+    private static byte[] ReadDeciphered(string assetFile, (ZipArchiveReader Archive, int Index) shipped)
     {
-        var bytes = ReadShipped(assetFile);
+        byte[] bytes;
+        try
+        {
+            bytes = shipped.Archive.ReadAllBytes(shipped.Index);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
+        {
+            Debugger.LogException(e);
+            throw new IOException("the shipped file " + assetFile + " cannot be opened", e);
+        }
+
         var key = _decodeKey!;
         Rc4.rc4_go(ref bytes, bytes, bytes.Length, key, key.Length, 1);
         return bytes;
