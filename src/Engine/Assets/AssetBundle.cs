@@ -14,6 +14,7 @@ namespace Engine.Assets;
 public sealed class AssetBundle
 {
     private static readonly List<AssetBundle> s_loaded = [];
+    private static readonly Dictionary<string, AssetBundle> s_byIdentity = new(StringComparer.Ordinal);
 
     private readonly ZipArchiveReader _archive;
     private readonly BundleManifest _manifest;
@@ -77,7 +78,7 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromArchiveEntry(ZipArchiveReader archive, int entryIndex)
     {
         ArgumentNullException.ThrowIfNull(archive);
-        return Open(() => archive.OpenStoredEntry(entryIndex), EntrySource(archive, entryIndex));
+        return Open(() => archive.OpenStoredEntry(entryIndex), EntrySource(archive, entryIndex), new NestedBundle(archive, entryIndex));
     }
 
     /// <summary>The asynchronous form of <see cref="LoadFromArchiveEntry"/>; done over the next frames.</summary>
@@ -85,7 +86,8 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(archive);
         var source = EntrySource(archive, entryIndex);
-        return new AssetBundleCreateRequest(r => OpenAsync(r, () => archive.OpenStoredEntry(entryIndex), source));
+        var nested = new NestedBundle(archive, entryIndex);
+        return new AssetBundleCreateRequest(r => OpenAsync(r, () => archive.OpenStoredEntry(entryIndex), source, nested));
     }
 
     /// <summary>Opens a bundle held in memory; the bytes are not copied and must not change while it is open.</summary>
@@ -260,6 +262,7 @@ public sealed class AssetBundle
 
         IsLoaded = false;
         s_loaded.Remove(this);
+        s_byIdentity.Remove(_identity);
         if (unloadAllLoadedObjects)
         {
             foreach (var weak in _cache.Values)
@@ -343,30 +346,32 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle? Open(Func<ZipSource> open, string source)
+    private static AssetBundle? Open(Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
-        var archive = OpenArchive(open, source);
-        return archive is null ? null : Register(archive, source);
+        var known = nested?.Known();
+        var archive = OpenArchive(open, source, known);
+        return archive is null ? null : Register(archive, source, nested, known);
     }
 
-    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source)
+    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
-        var archive = OpenArchive(open, source);
+        var known = nested?.Known();
+        var archive = OpenArchive(open, source, known);
         if (archive is null)
         {
             yield break;
         }
 
         yield return 0.5f;
-        request.AssetBundle = Register(archive, source);
+        request.AssetBundle = Register(archive, source, nested, known);
     }
 
-    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source)
+    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source, NestedBundle.Parsed? known)
     {
         try
         {
             // The reader owns the source from here, and disposes it when the archive cannot be read.
-            return ZipArchiveReader.Open(open());
+            return ZipArchiveReader.Open(open(), known?.Directory);
         }
         catch (Exception ex)
         {
@@ -375,30 +380,38 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle? Register(ZipArchiveReader archive, string source)
+    private static AssetBundle? Register(ZipArchiveReader archive, string source, NestedBundle? nested, NestedBundle.Parsed? known)
     {
         BundleManifest manifest;
         string identity;
-        try
+        if (known is not null)
         {
-            if (!archive.TryGetEntry(BundleManifest.EntryName, out var entry))
+            (manifest, identity) = (known.Manifest, known.Identity);
+        }
+        else
+        {
+            try
             {
-                throw new InvalidDataException($"it has no {BundleManifest.EntryName} (not an asset bundle)");
+                if (!archive.TryGetEntry(BundleManifest.EntryName, out var entry))
+                {
+                    throw new InvalidDataException($"it has no {BundleManifest.EntryName} (not an asset bundle)");
+                }
+
+                var json = archive.ReadAllBytes(entry.Index);
+                manifest = BundleManifest.Parse(json);
+                identity = manifest.Name.Length > 0 ? "name:" + manifest.Name : "crc:" + System.IO.Hashing.Crc32.HashToUInt32(json);
+            }
+            catch (Exception ex)
+            {
+                archive.Dispose();
+                EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+                return null;
             }
 
-            var json = archive.ReadAllBytes(entry.Index);
-            manifest = BundleManifest.Parse(json);
-            identity = manifest.Name.Length > 0 ? "name:" + manifest.Name : "crc:" + System.IO.Hashing.Crc32.HashToUInt32(json);
-        }
-        catch (Exception ex)
-        {
-            archive.Dispose();
-            EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
-            return null;
+            nested?.Remember(new NestedBundle.Parsed(archive.Directory, manifest, identity));
         }
 
-        var open = s_loaded.FirstOrDefault(b => b._identity == identity);
-        if (open is not null)
+        if (s_byIdentity.TryGetValue(identity, out var open))
         {
             archive.Dispose();
             EngineLog.Error($"Asset bundle '{source}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
@@ -407,6 +420,7 @@ public sealed class AssetBundle
 
         var bundle = new AssetBundle(archive, manifest, identity, source);
         s_loaded.Add(bundle);
+        s_byIdentity.Add(identity, bundle);
         return bundle;
     }
 

@@ -22,6 +22,9 @@ public sealed class ZipArchiveReader : IDisposable
     private const int CentralHeaderSize = 46;
     private const int LocalHeaderSize = 30;
 
+    /// <summary>The end record sits in the last 22 bytes plus at most a 64 KiB comment: archives up to this size come in whole with it.</summary>
+    private const int WholeReadLimit = EndOfCentralDirectorySize + ushort.MaxValue;
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private readonly ZipDirectory _directory;
@@ -35,16 +38,22 @@ public sealed class ZipArchiveReader : IDisposable
         Path = path;
         try
         {
+            byte[]? whole = null;
             if (directory is null)
             {
-                directory = new ZipDirectory(ReadCentralDirectory(source, out var whole));
+                directory = new ZipDirectory(ReadCentralDirectory(source, out whole));
+            }
+            else if (source is not MemoryZipSource && source.Length <= WholeReadLimit)
+            {
+                whole = new byte[source.Length];
+                source.ReadExactlyAt(0, whole);
+            }
 
-                // A small archive came in whole with the read of its end record: it is read from memory from now on.
-                if (whole is not null && source is not MemoryZipSource)
-                {
-                    _source = new MemoryZipSource(whole);
-                    source.Dispose();
-                }
+            // A small archive is read whole, in the one read its end record needs anyway, and from memory from then on.
+            if (whole is not null && source is not MemoryZipSource)
+            {
+                _source = new MemoryZipSource(whole);
+                source.Dispose();
             }
 
             _directory = directory;
@@ -292,8 +301,7 @@ public sealed class ZipArchiveReader : IDisposable
             throw new InvalidDataException("zip: too short to be a zip archive");
         }
 
-        // The end record sits in the last 22 bytes plus at most a 64 KiB comment.
-        var tailLength = (int)Math.Min(length, EndOfCentralDirectorySize + ushort.MaxValue);
+        var tailLength = (int)Math.Min(length, WholeReadLimit);
         var tail = new byte[tailLength];
         source.ReadExactlyAt(length - tailLength, tail);
         var at = -1;

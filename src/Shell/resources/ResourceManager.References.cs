@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
+using Shell.Resources;
 
 namespace Base;
 
@@ -11,8 +12,8 @@ public sealed partial class ResourceManager
     private static Material? _TextMaterialGray;
     private static Material? _SpriteMaterialGray;
 
-    private readonly Dictionary<string, List<WeakReference>> _resourceReferences = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<WeakReference>> _instanceReferences = new(StringComparer.Ordinal);
+    private readonly ReferenceRecord _resourceReferences = new();
+    private readonly ReferenceRecord _instanceReferences = new();
 
     /// <summary>The gray interface material, loaded on first use.</summary>
     public static Material? UIMaterialGray => _UIMaterialGray ??= ResourceLoader.Load<Material>("UI/Install/UI-Default_Gray.mat");
@@ -26,7 +27,7 @@ public sealed partial class ResourceManager
     public void AddLoadedAssetBundle(string key, AssetBundle bundle) => _loadedAssetBundles[key] = bundle;
 
     /// <summary>Records a weak reference to an asset taken from the bundle of <paramref name="key"/> (null is recorded too, once).</summary>
-    public void AddResourceReference(string? key, object? obj) => Add(_resourceReferences, key, obj);
+    public void AddResourceReference(string? key, object? obj) => _resourceReferences.Add(key, obj);
 
     public void AddResourcesReference(string? key, object?[]? objs)
     {
@@ -37,12 +38,12 @@ public sealed partial class ResourceManager
 
         foreach (var obj in objs)
         {
-            Add(_resourceReferences, key, obj);
+            _resourceReferences.Add(key, obj);
         }
     }
 
     /// <summary>Appends a weak reference to a root object of a scene loaded from the bundle of <paramref name="key"/>.</summary>
-    public void AddInstanceReference(string? key, object? obj) => Add(_instanceReferences, key, obj);
+    public void AddInstanceReference(string? key, object? obj) => _instanceReferences.Add(key, obj);
 
     /// <summary>The live, not destroyed engine objects recorded under <paramref name="key"/> whose type is exactly <paramref name="type"/>; null when the key has no list.</summary>
     public EngineObject[]? GetReferenceResources(string key, Type type) => Live(key, o => o.GetType() == type);
@@ -61,7 +62,7 @@ public sealed partial class ResourceManager
     /// <summary>Whether anything recorded under <paramref name="key"/> is still alive; lists with nothing alive are dropped.</summary>
     public bool IsResourceReference(string key)
     {
-        if (AnyAlive(_resourceReferences, key) || AnyAlive(_instanceReferences, key))
+        if (_resourceReferences.AnyAlive(key) || _instanceReferences.AnyAlive(key))
         {
             return true;
         }
@@ -135,8 +136,7 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>How many references (dead ones not yet dropped included) are recorded under <paramref name="key"/>: assets, scene objects.</summary>
-    internal (int Assets, int Instances) CountReferences(string key) =>
-        (_resourceReferences.TryGetValue(key, out var a) ? a.Count : 0, _instanceReferences.TryGetValue(key, out var i) ? i.Count : 0);
+    internal (int Assets, int Instances) CountReferences(string key) => (_resourceReferences.Count(key), _instanceReferences.Count(key));
 
     /// <summary>The keys of the bundles recorded now.</summary>
     internal IReadOnlyCollection<string> LoadedBundleKeys => _loadedAssetBundles.Keys;
@@ -159,74 +159,6 @@ public sealed partial class ResourceManager
         return false;
     }
 
-    private static void Add(Dictionary<string, List<WeakReference>> map, string? key, object? obj)
-    {
-        if (key is null)
-        {
-            return;
-        }
-
-        if (!map.TryGetValue(key, out var list))
-        {
-            map[key] = list = [];
-        }
-
-        // One entry per object: a resource loaded again and again (a sprite set every frame) must not grow the
-        // list without end. Dead entries are dropped on the way.
-        var known = false;
-        list.RemoveAll(reference =>
-        {
-            var target = reference.Target;
-            if (ReferenceEquals(target, obj))
-            {
-                var first = !known;
-                known = true;
-                return !first;
-            }
-
-            return target is null;
-        });
-        if (!known)
-        {
-            list.Add(new WeakReference(obj));
-        }
-    }
-
-    private EngineObject[]? Live(string key, Func<EngineObject, bool> keep)
-    {
-        if (!_resourceReferences.TryGetValue(key, out var list))
-        {
-            return null;
-        }
-
-        var found = new List<EngineObject>();
-        foreach (var reference in list)
-        {
-            if (reference.Target is EngineObject { IsAlive: true } obj && keep(obj))
-            {
-                found.Add(obj);
-            }
-        }
-
-        return [.. found];
-    }
-
-    private static bool AnyAlive(Dictionary<string, List<WeakReference>> map, string key)
-    {
-        if (!map.TryGetValue(key, out var list))
-        {
-            return false;
-        }
-
-        foreach (var reference in list)
-        {
-            if (reference.Target is not null)
-            {
-                return true;
-            }
-        }
-
-        map.Remove(key);
-        return false;
-    }
+    private EngineObject[]? Live(string key, Func<EngineObject, bool> keep) =>
+        _resourceReferences.Live<EngineObject>(key, o => o.IsAlive && keep(o)) is { } found ? [.. found] : null;
 }
