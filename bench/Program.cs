@@ -1,3 +1,10 @@
+using Bench.Startup;
 using BenchmarkDotNet.Running;
 
+if (args is [TrivialWindow.Command])
+{
+    return TrivialWindow.Run();
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
