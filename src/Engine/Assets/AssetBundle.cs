@@ -128,6 +128,8 @@ public sealed class AssetBundle
         {
             bundle.Unload(unloadAllObjects);
         }
+
+        s_byIdentity.Clear();
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public static class AssetTypes
     private static readonly Lock s_gate = new();
 
     /// <summary>Never changed once published: a registration publishes a new copy, so lookups need no lock.</summary>
+    [ProcessWide("the asset types the engine reads; a registration lasts the process")]
     private static volatile Dictionary<string, (Type Type, AssetFactory Factory)> s_types = new(StringComparer.Ordinal)
     {
         [Texture] = (typeof(Texture2D), c => Texture2D.Decode(c.Bytes)),
@@ -43,6 +44,7 @@ public static class AssetTypes
         [PostProcessProfile] = (typeof(PostProcessing.PostProcessProfile), PostProcessing.PostProcessProfile.Load),
     };
 
+    [ProcessWide("the asset types the engine reads; a registration lasts the process")]
     private static readonly Dictionary<string, string> s_extensions = new(StringComparer.OrdinalIgnoreCase)
     {
         [".png"] = Texture,

@@ -13,6 +13,7 @@ internal readonly record struct NestedBundle(ZipArchiveReader Archive, int Index
     /// <summary>How many bundles of one archive are remembered; the ones beyond are read afresh at each open.</summary>
     private const int MaxRemembered = 1024;
 
+    [ProcessWide("what was read of each open archive's bundles, kept with that archive and gone with it")]
     private static readonly ConditionalWeakTable<ZipArchiveReader, Dictionary<int, Parsed>> s_byArchive = [];
 
     /// <summary>What the first open of the bundle read, or null.</summary>
