@@ -10,7 +10,14 @@ cd "$(dirname "$0")/../.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 artifacts=$(realpath -m "${ARTIFACTS:-artifacts}")
 runs=${RUNS:-7}
-for project in src/Client/Client.csproj tools/Packer/Packer.csproj bench/Bench.csproj; do
+case $(uname -m) in
+  aarch64 | arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+# The client as the main job (run.sh) builds it: compiled ahead of time.
+dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+  --nologo -v q --artifacts-path "$artifacts" >/dev/null
+for project in tools/Packer/Packer.csproj bench/Bench.csproj; do
   dotnet build "$project" -c Release --nologo -v q --artifacts-path "$artifacts" >/dev/null
 done
 
@@ -20,7 +27,7 @@ dotnet "$artifacts/bin/Packer/release/Packer.dll" demo "$work/demo" >/dev/null
 
 cat >"$work/cases.sh" <<CASES
 set -euo pipefail
-client="$artifacts/bin/Client/release/Client.dll"
+client="$artifacts/publish/Client/release_$rid/Client.dll"
 bench="$artifacts/bin/Bench/release/Bench.dll"
 now() { date +%s%N; }
 for i in \$(seq $runs); do
