@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine.Assets;
-using Engine.Zip;
 using Shell.Resources;
 
 namespace Base;
@@ -11,16 +10,7 @@ public sealed partial class ResourceManager
     /// <summary>Longest stretch of synchronous work the time-sliced load does before it lets a frame pass.</summary>
     internal const double TimeSliceSeconds = 0.3;
 
-    private readonly Dictionary<string, AssetBundle> _loadedAssetBundles = new(StringComparer.Ordinal);
-
-    /// <summary>Keys that a load in flight needs: never unloaded until that load has ended.</summary>
-    private readonly Dictionary<string, int> _inFlight = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// The asynchronous opens under way, by key. Every other load of such a key shares the open: the engine
-    /// opens a bundle only once, and a second open of the same bundle is an engine error.
-    /// </summary>
-    private readonly Dictionary<string, AssetBundleCreateRequest> _opening = new(StringComparer.Ordinal);
+    private readonly BundleCache _bundles = new();
 
     /// <summary>
     /// Opens the bundle of <paramref name="key"/> after its dependencies (a failed dependency does not stop it);
@@ -30,78 +20,12 @@ public sealed partial class ResourceManager
     public AssetBundle? LoadAssetBundle(string key, string? root) => LoadBundle(key, root, new BundleLoadTrail());
 
     /// <summary>Opens one bundle file, without dependencies: the shipped copy (deciphered in memory with the decode key) or a plain file.</summary>
-    public AssetBundle? LoadAssetBundleFile(string assetFile, bool isStreaming)
-    {
-        if (isStreaming)
-        {
-            try
-            {
-                var bundle = OpenShipped(assetFile);
-                if (bundle is not null)
-                {
-                    return bundle;
-                }
-            }
-            catch (Exception e)
-            {
-                Debugger.LogException(e);
-            }
-
-            Debugger.LogError("Read StreamingAssets : " + assetFile + " fail!");
-        }
-
-        if (!File.Exists(assetFile))
-        {
-            Debugger.Log("The file : " + assetFile + " not exist!!", true);
-            return null;
-        }
-
-        return OpenLocal(assetFile);
-    }
+    public AssetBundle? LoadAssetBundleFile(string assetFile, bool isStreaming) =>
+        OpenBundleFile(assetFile, isStreaming, static file => ShippedFiles.OpenBundle(file, AssetBundle.LoadFromMemory, AssetBundle.LoadFromArchiveEntry), OpenLocal);
 
     /// <summary>The asynchronous twin of <see cref="LoadAssetBundleFile"/>: the engine's request, or null when none could be made.</summary>
-    public AssetBundleCreateRequest? LoadAssetBundleFileAsync(string assetFile, bool isStreaming)
-    {
-        if (isStreaming)
-        {
-            try
-            {
-                if (FindShipped(assetFile) is { } shipped)
-                {
-                    if (HasDecodeKey)
-                    {
-                        return AssetBundle.LoadFromMemoryAsync(ReadDeciphered(assetFile, shipped));
-                    }
-
-                    return IsStoredInPlace(shipped)
-                        ? AssetBundle.LoadFromArchiveEntryAsync(shipped.Archive, shipped.Index)
-                        : AssetBundle.LoadFromMemoryAsync(ReadShipped(assetFile));
-                }
-            }
-            catch (Exception e)
-            {
-                Debugger.LogException(e);
-            }
-
-            Debugger.LogError("Read StreamingAssets : " + assetFile + " fail!");
-        }
-
-        if (!File.Exists(assetFile))
-        {
-            Debugger.Log("The file : " + assetFile + " not exist!!", true);
-            return null;
-        }
-
-        try
-        {
-            return AssetBundle.LoadFromFileAsync(assetFile);
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public AssetBundleCreateRequest? LoadAssetBundleFileAsync(string assetFile, bool isStreaming) =>
+        OpenBundleFile(assetFile, isStreaming, static file => ShippedFiles.OpenBundle(file, AssetBundle.LoadFromMemoryAsync, AssetBundle.LoadFromArchiveEntryAsync), OpenLocalAsync);
 
     /// <summary>
     /// The asynchronous load with dependencies first, writing its share <paramref name="rate"/> of progress into
@@ -194,31 +118,15 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>Keeps <paramref name="key"/> from being unloaded until <see cref="Unpin"/>; counted.</summary>
-    internal void Pin(string key)
-    {
-        _inFlight[key] = _inFlight.TryGetValue(key, out var count) ? count + 1 : 1;
-    }
+    internal void Pin(string key) => _bundles.Pin(key);
 
-    internal void Unpin(string key)
-    {
-        if (_inFlight.TryGetValue(key, out var count))
-        {
-            if (count <= 1)
-            {
-                _inFlight.Remove(key);
-            }
-            else
-            {
-                _inFlight[key] = count - 1;
-            }
-        }
-    }
+    internal void Unpin(string key) => _bundles.Unpin(key);
 
-    internal bool IsPinned(string key) => _inFlight.ContainsKey(key);
+    internal bool IsPinned(string key) => _bundles.IsPinned(key);
 
     /// <summary>The recorded, still open bundle of <paramref name="key"/>.</summary>
     internal bool TryGetLoaded(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AssetBundle? bundle) =>
-        _loadedAssetBundles.TryGetValue(key, out bundle) && bundle.IsLoaded;
+        _bundles.TryGetLoaded(key, out bundle);
 
     private AssetBundle? LoadBundle(string key, string? root, BundleLoadTrail trail)
     {
@@ -332,7 +240,7 @@ public sealed partial class ResourceManager
             AssetBundle? bundle = null;
             if (!trail.IsCyclic(key))
             {
-                var request = _opening.GetValueOrDefault(key) ?? StartOpen(key, entry);
+                var request = _bundles.TryGetOpening(key, out var opening) ? opening : StartOpen(key, entry);
                 if (request is not null)
                 {
                     yield return request;
@@ -376,23 +284,22 @@ public sealed partial class ResourceManager
     /// <summary>Starts the asynchronous open of the chosen file and lists it under the key until it is done; null when none could be made.</summary>
     private AssetBundleCreateRequest? StartOpen(string key, NewResourceData entry)
     {
-        var request = ChooseFile(key, entry) is { } file ? LoadAssetBundleFileAsync(file.Path, file.IsStreaming) : null;
+        var request = ChooseFile(key, entry) is not { } file ? null
+            : file.IsStreaming ? LoadAssetBundleFileAsync(file.Path, true)
+            : OpenLocalAsync(file.Path);
         if (request is null)
         {
             return null;
         }
 
-        _opening[key] = request;
+        _bundles.BeginOpening(key, request);
 
         // Recorded however the routine that started it ends: a load ended with its host still opens the bundle.
         request.Completed += done =>
         {
-            if (_opening.TryGetValue(key, out var listed) && ReferenceEquals(listed, done))
-            {
-                _opening.Remove(key);
-            }
-
-            Adopt(key, ((AssetBundleCreateRequest)done).AssetBundle);
+            var opened = (AssetBundleCreateRequest)done;
+            _bundles.EndOpening(key, opened);
+            Adopt(key, opened.AssetBundle);
         };
         return request;
     }
@@ -403,7 +310,7 @@ public sealed partial class ResourceManager
     /// </summary>
     private AssetBundle? OpenOrShare(string key, NewResourceData entry)
     {
-        if (!_opening.TryGetValue(key, out var request))
+        if (!_bundles.TryGetOpening(key, out var request))
         {
             return OpenChosen(key, entry);
         }
@@ -488,86 +395,49 @@ public sealed partial class ResourceManager
         }
     }
 
-    /// <summary>
-    /// Opens the shipped copy; null when neither shipped archive holds it. A stored entry of an archive open on
-    /// its file is read in place, through the archive's own open file and index.
-    /// </summary>
-    private static AssetBundle? OpenShipped(string assetFile)
+    private static AssetBundleCreateRequest? OpenLocalAsync(string assetFile)
     {
-        if (FindShipped(assetFile) is not { } shipped)
+        try
         {
+            return AssetBundle.LoadFromFileAsync(assetFile);
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The one choice behind both opens of a bundle file: the shipped copy first when <paramref name="isStreaming"/>
+    /// (a failure logged), else or then the plain file, when it exists.
+    /// </summary>
+    private static T? OpenBundleFile<T>(string assetFile, bool isStreaming, Func<string, T?> shipped, Func<string, T?> local)
+        where T : class
+    {
+        if (isStreaming)
+        {
+            try
+            {
+                if (shipped(assetFile) is { } opened)
+                {
+                    return opened;
+                }
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
+
+            Debugger.LogError("Read StreamingAssets : " + assetFile + " fail!");
+        }
+
+        if (!File.Exists(assetFile))
+        {
+            Debugger.Log("The file : " + assetFile + " not exist!!", true);
             return null;
         }
 
-        if (HasDecodeKey)
-        {
-            return AssetBundle.LoadFromMemory(ReadDeciphered(assetFile, shipped));
-        }
-
-        return IsStoredInPlace(shipped)
-            ? AssetBundle.LoadFromArchiveEntry(shipped.Archive, shipped.Index)
-            : AssetBundle.LoadFromMemory(ReadShipped(assetFile));
-    }
-
-    /// <summary>The shipped file's entry in the expansion file (asked first) or the install package, from their indexes.</summary>
-    private static (ZipArchiveReader Archive, int Index)? FindShipped(string assetFile)
-    {
-        var entry = StreamingPath + assetFile;
-        ObbAssetLoad.Init();
-        if (ObbAssetLoad.ApkFile!.TryFind(entry, out var archive, out var index))
-        {
-            return (archive, index);
-        }
-
-        StreamingAssetLoad.Init();
-        return StreamingAssetLoad.ApkFile!.TryFind("assets/" + entry, out archive, out index) ? (archive, index) : null;
-    }
-
-    /// <summary>Whether the entry can be read in place: stored whole, neither compressed nor encrypted.</summary>
-    private static bool IsStoredInPlace((ZipArchiveReader Archive, int Index) shipped)
-    {
-        var found = shipped.Archive.Entries[shipped.Index];
-        return found.IsStored && !found.IsEncrypted && found.CompressedSize == found.UncompressedSize;
-    }
-
-    /// <summary>The whole shipped entry, read into one array and deciphered in place with the decode key.</summary>
-    /// <exception cref="IOException">The entry cannot be read.</exception>
-    private static byte[] ReadDeciphered(string assetFile, (ZipArchiveReader Archive, int Index) shipped)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = shipped.Archive.ReadAllBytes(shipped.Index);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
-        {
-            Debugger.LogException(e);
-            throw new IOException("the shipped file " + assetFile + " cannot be opened", e);
-        }
-
-        var key = _decodeKey!;
-        Rc4.rc4_go(ref bytes, bytes, bytes.Length, key, key.Length, 1);
-        return bytes;
-    }
-
-    /// <summary>The whole shipped entry in one array.</summary>
-    /// <exception cref="IOException">The entry cannot be read.</exception>
-    private static byte[] ReadShipped(string assetFile)
-    {
-        using var stream = GetStreamingFile(assetFile) ?? throw new IOException("the shipped file " + assetFile + " cannot be opened");
-        byte[] bytes;
-        if (stream.CanSeek)
-        {
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        else
-        {
-            using var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
-            bytes = buffer.ToArray();
-        }
-
-        return bytes;
+        return local(assetFile);
     }
 }

@@ -12,8 +12,7 @@ public sealed partial class ResourceManager
     private static Material? _TextMaterialGray;
     private static Material? _SpriteMaterialGray;
 
-    private readonly ReferenceRecord _resourceReferences = new();
-    private readonly ReferenceRecord _instanceReferences = new();
+    private readonly ReferenceTracker _references = new();
 
     /// <summary>The gray interface material, loaded on first use.</summary>
     public static Material? UIMaterialGray => _UIMaterialGray ??= ResourceLoader.Load<Material>("UI/Install/UI-Default_Gray.mat");
@@ -24,10 +23,10 @@ public sealed partial class ResourceManager
     public static Material? SpriteMaterialGray => _SpriteMaterialGray ??= ResourceLoader.Load<Material>("UI/Install/Sprites-Default_Gray.mat");
 
     /// <summary>Records a bundle under its key, replacing a previous one.</summary>
-    public void AddLoadedAssetBundle(string key, AssetBundle bundle) => _loadedAssetBundles[key] = bundle;
+    public void AddLoadedAssetBundle(string key, AssetBundle bundle) => _bundles.Add(key, bundle);
 
     /// <summary>Records a weak reference to an asset taken from the bundle of <paramref name="key"/> (null is recorded too, once).</summary>
-    public void AddResourceReference(string? key, object? obj) => _resourceReferences.Add(key, obj);
+    public void AddResourceReference(string? key, object? obj) => _references.AddResource(key, obj);
 
     public void AddResourcesReference(string? key, object?[]? objs)
     {
@@ -38,59 +37,35 @@ public sealed partial class ResourceManager
 
         foreach (var obj in objs)
         {
-            _resourceReferences.Add(key, obj);
+            _references.AddResource(key, obj);
         }
     }
 
     /// <summary>Appends a weak reference to a root object of a scene loaded from the bundle of <paramref name="key"/>.</summary>
-    public void AddInstanceReference(string? key, object? obj) => _instanceReferences.Add(key, obj);
+    public void AddInstanceReference(string? key, object? obj) => _references.AddInstance(key, obj);
 
     /// <summary>The live, not destroyed engine objects recorded under <paramref name="key"/> whose type is exactly <paramref name="type"/>; null when the key has no list.</summary>
-    public EngineObject[]? GetReferenceResources(string key, Type type) => Live(key, o => o.GetType() == type);
+    public EngineObject[]? GetReferenceResources(string key, Type type) => _references.Live(key, o => o.GetType() == type);
 
-    public EngineObject[]? GetReferenceResources(string key) => Live(key, _ => true);
+    public EngineObject[]? GetReferenceResources(string key) => _references.Live(key, _ => true);
 
     public EngineObject? GetReferenceResource(string key, Type type) => GetReferenceResources(key, type) is { Length: > 0 } found ? found[0] : null;
 
     /// <summary>As <see cref="GetReferenceResources(string, Type)"/>, but of type <typeparamref name="T"/> or derived from it.</summary>
     public T[]? GetReferenceResources<T>(string key)
-        where T : EngineObject => Live(key, o => o is T)?.Cast<T>().ToArray();
+        where T : EngineObject => _references.Live(key, o => o is T)?.Cast<T>().ToArray();
 
     public T? GetReferenceResource<T>(string key)
         where T : EngineObject => GetReferenceResources<T>(key) is { Length: > 0 } found ? found[0] : null;
 
     /// <summary>Whether anything recorded under <paramref name="key"/> is still alive; lists with nothing alive are dropped.</summary>
-    public bool IsResourceReference(string key)
-    {
-        if (_resourceReferences.AnyAlive(key) || _instanceReferences.AnyAlive(key))
-        {
-            return true;
-        }
-
-        return false;
-    }
+    public bool IsResourceReference(string key) => _references.IsReferenced(key);
 
     /// <summary>
     /// Unloads every recorded bundle, keeping the objects taken from it, and forgets the records; a bundle that a
     /// load in flight needs is kept. The reference lists stay.
     /// </summary>
-    public void ClearLoadedAssetBundles()
-    {
-        foreach (var (key, bundle) in _loadedAssetBundles.ToArray())
-        {
-            if (IsPinned(key))
-            {
-                continue;
-            }
-
-            if (bundle.IsLoaded)
-            {
-                bundle.Unload(false);
-            }
-
-            _loadedAssetBundles.Remove(key);
-        }
-    }
+    public void ClearLoadedAssetBundles() => _bundles.UnloadAllUnpinned();
 
     /// <summary>
     /// Unloads, keeping their objects, the recorded bundles that nothing alive was taken from, that no recorded
@@ -104,27 +79,7 @@ public sealed partial class ResourceManager
             return;
         }
 
-        var selected = new List<string>();
-        foreach (var (key, bundle) in _loadedAssetBundles)
-        {
-            if (bundle.IsLoaded && (IsPinned(key) || IsResourceReference(key) || HasRecordedDependent(key)))
-            {
-                continue;
-            }
-
-            selected.Add(key);
-        }
-
-        foreach (var key in selected)
-        {
-            var bundle = _loadedAssetBundles[key];
-            if (bundle.IsLoaded)
-            {
-                bundle.Unload(false);
-            }
-
-            _loadedAssetBundles.Remove(key);
-        }
+        _bundles.UnloadUnused(key => IsResourceReference(key) || HasRecordedDependent(key));
     }
 
     /// <summary>The engine lets go of unused assets, the unused bundles are unloaded, then a full collection runs.</summary>
@@ -136,10 +91,10 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>How many references (dead ones not yet dropped included) are recorded under <paramref name="key"/>: assets, scene objects.</summary>
-    internal (int Assets, int Instances) CountReferences(string key) => (_resourceReferences.Count(key), _instanceReferences.Count(key));
+    internal (int Assets, int Instances) CountReferences(string key) => _references.Count(key);
 
     /// <summary>The keys of the bundles recorded now.</summary>
-    internal IReadOnlyCollection<string> LoadedBundleKeys => _loadedAssetBundles.Keys;
+    internal IReadOnlyCollection<string> LoadedBundleKeys => _bundles.Keys;
 
     private bool HasRecordedDependent(string key)
     {
@@ -150,7 +105,7 @@ public sealed partial class ResourceManager
 
         foreach (var dependent in dependents)
         {
-            if (TryGetLoaded(dependent, out _))
+            if (_bundles.TryGetLoaded(dependent, out _))
             {
                 return true;
             }
@@ -158,7 +113,4 @@ public sealed partial class ResourceManager
 
         return false;
     }
-
-    private EngineObject[]? Live(string key, Func<EngineObject, bool> keep) =>
-        _resourceReferences.Live<EngineObject>(key, o => o.IsAlive && keep(o)) is { } found ? [.. found] : null;
 }
