@@ -19,7 +19,7 @@ public sealed class AssetBundle
     private readonly ZipArchiveReader _archive;
     private readonly BundleManifest _manifest;
     private readonly string _identity;
-    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache = [];
+    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache;
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly BundleAssetResolver _resolver;
 
@@ -30,6 +30,7 @@ public sealed class AssetBundle
         _identity = identity;
         Source = origin;
         _resolver = new BundleAssetResolver(this);
+        _cache = new(manifest.Assets.Count);
     }
 
     /// <summary>The name written into the bundle; a bundle of a name is open at most once at a time.</summary>
@@ -225,10 +226,17 @@ public sealed class AssetBundle
             return [];
         }
 
-        var result = new List<Asset>();
-        foreach (var key in KeysOf(type ?? typeof(Asset)))
+        // Straight from the manifest's records: the keys are in their stored form already.
+        type ??= typeof(Asset);
+        var result = new List<Asset>(_manifest.Assets.Count);
+        foreach (var (key, record) in _manifest.Assets)
         {
-            if (LoadAsset(key, type ?? typeof(Asset)) is { } asset)
+            if (AssetTypes.GetClass(record.Type) is not { } stored || !type.IsAssignableFrom(stored) || !CheckLoaded(key))
+            {
+                continue;
+            }
+
+            if ((TryCached(key, stored) ?? Build(key, record, stored, ReadBytes(key, record))) is { } asset)
             {
                 result.Add(asset);
             }

@@ -352,7 +352,10 @@ public sealed partial class ResourceManager
         Debugger.LogError("Resource path : " + entry.Path);
     }
 
-    /// <summary>The local copy when it exists and repair mode is off, else the shipped copy; null when the names are refused.</summary>
+    /// <summary>
+    /// The one choice between the local and the shipped copy, for bundles and raw files alike: the local copy when it
+    /// exists and repair mode is off, else the shipped copy; null when the names are refused.
+    /// </summary>
     private (string Path, bool IsStreaming)? ChooseFile(string key, NewResourceData entry)
     {
         var fileName = GetResourceFileName(key, entry.Suffix);

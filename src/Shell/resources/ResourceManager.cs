@@ -261,20 +261,13 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
             return null;
         }
 
-        var fileName = GetResourceFileName(key, data.Suffix);
-        if (fileName is null)
+        if (ChooseFile(key, data) is not { } file)
         {
             return null;
         }
 
-        var local = DataPath + fileName;
-        if (!_isFixGameClient && File.Exists(local))
-        {
-            return local;
-        }
-
-        isStreaming = true;
-        return ShippedName(key, fileName);
+        isStreaming = file.IsStreaming;
+        return file.Path;
     }
 
     /// <summary>(Re)loads the shipped catalogue.</summary>
@@ -402,50 +395,12 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     internal static string? ShippedName(string key, string fileName) => ShippedFiles.MappedName(s_self?._streamingResourcePaths, key, fileName);
 
     /// <summary>Parses a catalogue; null (the failure logged) when there is no stream or it holds none. The stream is closed.</summary>
-    public static NewResourceDatas? LoadResourceDatas(Stream? stream)
-    {
-        if (stream is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            using (stream)
-            {
-                return CatalogueFormat.ParseCatalogue(stream);
-            }
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public static NewResourceDatas? LoadResourceDatas(Stream? stream) => Parse(stream, CatalogueFormat.ParseCatalogue);
 
     /// <summary>Parses the catalogue file; null for a missing file, null (logged) for an unreadable one.</summary>
     public static NewResourceDatas? LoadResourceDatas(string path) => File.Exists(path) ? LoadResourceDatas(OpenShared(path)) : null;
 
-    public static ResourcePaths? LoadResourcePaths(Stream? stream)
-    {
-        if (stream is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            using (stream)
-            {
-                return CatalogueFormat.ParsePaths(stream);
-            }
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public static ResourcePaths? LoadResourcePaths(Stream? stream) => Parse(stream, CatalogueFormat.ParsePaths);
 
     public static ResourcePaths? LoadResourcePaths(string path) => File.Exists(path) ? LoadResourcePaths(OpenShared(path)) : null;
 
@@ -471,6 +426,28 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
+    private static T? Parse<T>(Stream? stream, Func<Stream, T?> parse)
+        where T : class
+    {
+        if (stream is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            using (stream)
+            {
+                return parse(stream);
+            }
+        }
+        catch (Exception e)
         {
             Debugger.LogException(e);
             return null;
