@@ -81,12 +81,10 @@ internal sealed class BundleManifest
                 }
                 else if (reader.ValueTextEquals("name"u8))
                 {
-                    if (name is not null || !reader.Read() || reader.TokenType != JsonTokenType.String)
+                    if (!TryReadOnce(ref reader, ref name))
                     {
                         return null;
                     }
-
-                    name = reader.GetString()!;
                 }
                 else if (reader.ValueTextEquals("dependencies"u8))
                 {
@@ -159,21 +157,17 @@ internal sealed class BundleManifest
         {
             if (reader.ValueTextEquals("entry"u8))
             {
-                if (entry is not null || !reader.Read() || reader.TokenType != JsonTokenType.String)
+                if (!TryReadOnce(ref reader, ref entry))
                 {
                     return null;
                 }
-
-                entry = reader.GetString()!;
             }
             else if (reader.ValueTextEquals("type"u8))
             {
-                if (type is not null || !reader.Read() || reader.TokenType != JsonTokenType.String)
+                if (!TryReadOnce(ref reader, ref type))
                 {
                     return null;
                 }
-
-                type = reader.GetString()!;
             }
             else if (!reader.TrySkip())
             {
@@ -268,5 +262,17 @@ internal sealed class BundleManifest
         }
 
         return stream.ToArray();
+    }
+
+    /// <summary>Reads the string value of a property met for the first time; false for a second one or another kind of value.</summary>
+    private static bool TryReadOnce(ref Utf8JsonReader reader, ref string? value)
+    {
+        if (value is not null || !reader.Read() || reader.TokenType != JsonTokenType.String)
+        {
+            return false;
+        }
+
+        value = reader.GetString()!;
+        return true;
     }
 }
