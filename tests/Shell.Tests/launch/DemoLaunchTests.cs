@@ -26,6 +26,10 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.Equal(GameLaunch.LaunchImageName, picture?.Name);
         var curtain = SceneObject.Find("DemoCurtain/Picture");
         Assert.Same(picture, curtain?.GetComponent<RawImage>()!.Texture);
+        // Nothing is drawn without a window: the picture is still undecoded, and opaque once read.
+        Assert.True(picture!.IsDecodePending);
+        var pixels = picture.Pixels;
+        Assert.True(Enumerable.Range(0, pixels.Length / 4).All(i => pixels[(i * 4) + 3] == 255));
         Assert.Equal("舞蹈演示", Text("DemoScreen/Title"));
         Assert.Equal("欢迎来到演示游戏。", Text("DemoScreen/Line1"));
         Assert.Equal("脚本已启动", Text("DemoScreen/Line2"));
