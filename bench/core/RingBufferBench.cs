@@ -54,7 +54,7 @@ public class RingBufferBench
     [Benchmark]
     public long CircularBuffer()
     {
-        var ring = new CircularBuffer();
+        using var ring = new CircularBuffer();
         var producer = new Thread(() =>
         {
             for (var sent = 0; sent < Total;)

@@ -304,12 +304,14 @@ public sealed class AssetBundle
         return new FileZipSource(path);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
     private static AssetBundle? Open(Func<ZipSource> open, string source)
     {
         var archive = OpenArchive(open, source);
         return archive is null ? null : Register(archive, source);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
     private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source)
     {
         var archive = OpenArchive(open, source);
