@@ -87,7 +87,11 @@ public class RingBufferBench
             received += Chunk;
         }
 
-        producer.Join();
+        if (!producer.Join(TimeSpan.FromMinutes(1)))
+        {
+            throw new TimeoutException("the producer did not end");
+        }
+
         return received;
     }
 }

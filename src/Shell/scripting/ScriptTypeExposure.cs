@@ -158,7 +158,10 @@ public static class ScriptTypeExposure
     public const string TypeOfName = "typeof";
 
     /// <summary>The type behind a class as the scripts reach it; null for anything else.</summary>
+    // Until the binding hands a class out as its own type object.
+#pragma warning disable RS0030
     public static Type? TypeOf(object? type) => type is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : null;
+#pragma warning restore RS0030
 
     /// <summary>Whether a type is on the list, itself or through a listed base type, interface or declaring type.</summary>
     public static bool IsListed(Type type)
