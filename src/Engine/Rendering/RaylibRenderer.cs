@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
     private readonly int _threadId;
     private readonly GpuTextureCache _textures;
+    private readonly MaterialShaders _shaders = new();
     private readonly List<DrawCommand> _lastFrame = [];
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
@@ -232,6 +233,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         CheckThread();
         _disposed = true;
         _textures.Dispose();
+        _shaders.Dispose();
         Raylib.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }
@@ -239,8 +241,22 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     private void Draw(Color background, IReadOnlyList<DrawCommand> commands)
     {
         Raylib.ClearBackground(ToRaylib(background));
+        Material? material = null;
+        var shaderOn = false;
         foreach (var command in commands)
         {
+            // A change of material ends the batch drawn with the previous program and its values.
+            if (!ReferenceEquals(command.Material, material))
+            {
+                if (shaderOn)
+                {
+                    Raylib.EndShaderMode();
+                }
+
+                material = command.Material;
+                shaderOn = material is not null && _shaders.Begin(material);
+            }
+
             switch (command)
             {
                 case ImageCommand image:
@@ -255,6 +271,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
                 default:
                     break;
             }
+        }
+
+        if (shaderOn)
+        {
+            Raylib.EndShaderMode();
         }
     }
 
