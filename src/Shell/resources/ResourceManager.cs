@@ -398,10 +398,12 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     public static NewResourceDatas? LoadResourceDatas(Stream? stream) => Parse(stream, CatalogueFormat.ParseCatalogue);
 
     /// <summary>Parses the catalogue file; null for a missing file, null (logged) for an unreadable one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream form disposes the stream it is given.")]
     public static NewResourceDatas? LoadResourceDatas(string path) => File.Exists(path) ? LoadResourceDatas(OpenShared(path)) : null;
 
     public static ResourcePaths? LoadResourcePaths(Stream? stream) => Parse(stream, CatalogueFormat.ParsePaths);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream form disposes the stream it is given.")]
     public static ResourcePaths? LoadResourcePaths(string path) => File.Exists(path) ? LoadResourcePaths(OpenShared(path)) : null;
 
     /// <summary>Writes a catalogue file (created or truncated) inside the data folder; another path is refused (logged).</summary>

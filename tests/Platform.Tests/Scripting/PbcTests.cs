@@ -191,7 +191,7 @@ public sealed class PbcTests : IDisposable
     public void PackedFieldWrittenUnpackedAndTheReverseAreRead()
     {
         using var buffer = new MemoryStream();
-        var output = new CodedOutputStream(buffer);
+        using var output = new CodedOutputStream(buffer);
         output.WriteTag(2, WireFormat.WireType.Varint);
         output.WriteInt32(4);
         output.WriteTag(2, WireFormat.WireType.Varint);
