@@ -9,6 +9,7 @@ public static class PlatformState
     public static void Reset()
     {
         NativeHost.ResetCurrent();
+        ClientRestart.Reset();
         ProcessState.Reset();
     }
 }
