@@ -1,5 +1,6 @@
 using Engine;
 using Platform.Native;
+using Platform.Web;
 
 namespace Platform;
 
@@ -10,6 +11,7 @@ public static class PlatformState
     {
         NativeHost.ResetCurrent();
         ClientRestart.Reset();
+        BrowserProcess.StopShared();
         ProcessState.Reset();
     }
 }

@@ -40,6 +40,7 @@ public static class AssetTypes
         [AnimationClip] = (typeof(Engine.AnimationClip), Engine.AnimationClip.Load),
         [AnimationOverrideTable] = (typeof(Engine.AnimationOverrideTable), Engine.AnimationOverrideTable.Load),
         [PostProcessProfile] = (typeof(PostProcessing.PostProcessProfile), PostProcessing.PostProcessProfile.Load),
+        [Timeline.TimelineAsset.TypeName] = (typeof(Timeline.TimelineAsset), Timeline.TimelineAsset.Load),
     };
 
     [ProcessWide("the asset types the engine reads; a registration lasts the process")]
@@ -66,6 +67,7 @@ public static class AssetTypes
         [".anim"] = AnimationClip,
         [".overrides"] = AnimationOverrideTable,
         [".postprocess"] = PostProcessProfile,
+        [".timeline"] = Timeline.TimelineAsset.TypeName,
     };
 
     /// <summary>Adds or replaces an asset type. <paramref name="assetType"/> is the class the factory returns.</summary>

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// A texture with CPU pixels (RGBA, 8 bits a channel, rows top to bottom). Renderers upload it when a
 /// window exists and upload again when <see cref="Version"/> changes.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed partial class Texture2D : Asset
 {
     public Texture2D(int width, int height)
     {
@@ -18,8 +18,17 @@ public sealed class Texture2D : Asset
         Pixels = new byte[width * height * 4];
     }
 
-    private Texture2D(int width, int height, byte[] pixels)
+    /// <summary>A texture over the given RGBA bytes (rows top to bottom), taken as they are, not copied.</summary>
+    public Texture2D(int width, int height, byte[] pixels)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.LongLength != (long)width * height * 4)
+        {
+            throw new ArgumentException($"{width}x{height} RGBA takes {(long)width * height * 4} bytes, not {pixels.LongLength}", nameof(pixels));
+        }
+
         Width = width;
         Height = height;
         Pixels = pixels;

@@ -21,6 +21,7 @@ public sealed class NativeHost
         Messenger = messenger ?? new NativeMessenger();
         Clipboard = new NativeClipboard(_options.UseSystemClipboard);
         Dialogs = new NativeDialogService(Messenger, _options);
+        Photos = new Photos.NativePhotoService(Messenger, _options);
     }
 
     /// <summary>The process's host; by default one with the machine's probes and the environment's dialog answer.</summary>
@@ -58,6 +59,8 @@ public sealed class NativeHost
     public NativeClipboard Clipboard { get; }
 
     public NativeDialogService Dialogs { get; }
+
+    public Photos.NativePhotoService Photos { get; }
 
     /// <summary>The commands "ExecuteNativeFunction" runs; the others are refused.</summary>
     public NativeFunctionAllowList Functions { get; } = new();
@@ -142,8 +145,19 @@ public sealed class NativeHost
                 return null;
             case NativeCommands.ExecuteNativeFunction:
                 return ExecuteNativeFunction(Text(args, 0));
-            case NativeCommands.InstallApk or NativeCommands.PickPhoto or NativeCommands.TakePhoto
-                or NativeCommands.CropPhoto or NativeCommands.ShowPhoto:
+            case NativeCommands.PickPhoto:
+                Photos.Pick();
+                return null;
+            case NativeCommands.TakePhoto:
+                Photos.Take();
+                return null;
+            case NativeCommands.CropPhoto when Text(args, 0) is { Length: > 0 } path:
+                Photos.Crop(path, Number(args, 1), Number(args, 2));
+                return null;
+            case NativeCommands.ShowPhoto when Text(args, 0) is { Length: > 0 } path:
+                Photos.Show(path);
+                return null;
+            case NativeCommands.InstallApk:
                 EngineLog.Warning($"native command {command} is not supported on this desktop build yet");
                 return null;
             default:

@@ -21,6 +21,13 @@ public sealed record NativeHostOptions
     /// </summary>
     public Func<IInputSource?> Input { get; init; } = () => EngineLoop.Current?.Input;
 
+    /// <summary>The folders the photo picker lists: the user's pictures folder and the data folder.</summary>
+    public Func<IEnumerable<string>> PhotoFolders { get; init; } =
+        () => [Photos.PhotoFolders.PicturesFolder(), Application.PersistentDataPath];
+
+    /// <summary>Writes a camera photo as a JPEG at the given path; false when no camera could take one.</summary>
+    public Func<string, bool> CapturePhoto { get; init; } = Photos.DesktopCamera.TryCapture;
+
     /// <summary>Use the desktop's clipboard while a window is open.</summary>
     public bool UseSystemClipboard { get; init; } = true;
 

@@ -22,6 +22,8 @@ internal static class ShellState
         GameLaunch.ResetForTests();
         NativeFunctions.ResetForTests();
         NativeInterfaceHelper.ResetForTests();
+        NativePhotoHelper.ResetForTests();
+        StoryBehaviour.ResetForTests();
 
         // Bundles are process-wide: one left open would refuse the next open of the same bundle.
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
@@ -35,7 +37,6 @@ internal static class ShellState
         SelfUpdateManager.ResetForTests();
         Downloader.ResetForTests();
         ClientBuildSettings.ResetForTests();
-        FileHelper.AdjustImageMaxSize = null;
 
         Singleton<TimerManager>.ResetInstance();
         Singleton<UDPMsgHandle>.ResetInstance();

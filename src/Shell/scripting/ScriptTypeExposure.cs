@@ -35,7 +35,7 @@ public static class ScriptTypeExposure
         typeof(LuaStringFunction2), typeof(NewLuaObject), typeof(DispatchServerMsg), typeof(LuaBoolFunction),
         typeof(LuaBehaviour), typeof(LuaDragableBehaviour), typeof(LuaTriggerBehaviour), typeof(LuaValue), typeof(LuaInjection),
         typeof(LuaBehaviourFunc), typeof(LuaBehaviourFunc1), typeof(LuaBehaviourFunc2), typeof(LuaDragBehaviourFunc),
-        typeof(VoidDelegate), typeof(EventTriggerListener),
+        typeof(VoidDelegate), typeof(EventTriggerListener), typeof(StoryBehaviour),
 
         // Timers.
         typeof(TimerManager), typeof(Base.Timer), typeof(DelayTimer), typeof(FrameTimer), typeof(RepeatTimer), typeof(FrameRepeatTimer),
@@ -51,12 +51,16 @@ public static class ScriptTypeExposure
         typeof(StreamingAssetLoad), typeof(GoogleObbPath), typeof(LzmaHelper), typeof(FileHelper),
 
         // Downloads, sound and voice, world tools.
-        typeof(Downloader), typeof(DownloadFile),
+        typeof(Downloader), typeof(DownloadFile), typeof(NativePhotoHelper), typeof(ImageHelper),
+        typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 
     /// <summary>Shell types whose objects the script API hands out, without a name of their own for the scripts.</summary>
     public static readonly IReadOnlyList<Type> HandedOutShellTypes = [typeof(GameClientDatagrams)];
+
+    /// <summary>Platform types whose objects the script API hands out: the web view's messages.</summary>
+    public static readonly IReadOnlyList<Type> HandedOutPlatformTypes = [typeof(Platform.Web.WebViewMessage)];
 
     /// <summary>
     /// The engine's types that the script API hands out or takes: scene objects and components, interface
@@ -137,7 +141,7 @@ public static class ScriptTypeExposure
     private static readonly ConcurrentDictionary<Type, (bool Reachable, IReadOnlySet<string>? OpenOnly, HashSet<string> Closed, HashSet<string> ReadOnly)> Rules = new();
 
     [ProcessWide("a fixed table, never written")]
-    private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. EngineTypes, .. EngineVectorTypes];
+    private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. HandedOutPlatformTypes, .. EngineTypes, .. EngineVectorTypes];
 
     // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
     [ProcessWide("a fixed table, never written")]
