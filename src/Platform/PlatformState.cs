@@ -10,6 +10,7 @@ public static class PlatformState
     public static void Reset()
     {
         NativeHost.ResetCurrent();
+        ClientRestart.Reset();
         BrowserProcess.StopShared();
         ProcessState.Reset();
     }

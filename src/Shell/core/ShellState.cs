@@ -34,6 +34,7 @@ internal static class ShellState
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         InstallPackage.ResetForTests();
+        SelfUpdateManager.ResetForTests();
         Downloader.ResetForTests();
         ClientBuildSettings.ResetForTests();
 
