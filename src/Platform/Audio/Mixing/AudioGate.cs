@@ -1,0 +1,33 @@
+using Platform.Audio.Native;
+
+namespace Platform.Audio.Mixing;
+
+/// <summary>
+/// One lock for every AL call of every system: AL's current context is process-wide, so a call is made under
+/// this lock with its system's context current. The mixer callbacks never take it.
+/// </summary>
+internal static class AudioGate
+{
+    public static readonly object Sync = new();
+    private static IntPtr s_current;
+
+    /// <summary>Makes the context current; the caller holds <see cref="Sync"/>.</summary>
+    public static void Use(IntPtr context)
+    {
+        if (s_current != context)
+        {
+            Alc.MakeContextCurrent(context);
+            s_current = context;
+        }
+    }
+
+    /// <summary>Forgets a context that is being destroyed; the caller holds <see cref="Sync"/>.</summary>
+    public static void Forget(IntPtr context)
+    {
+        if (s_current == context)
+        {
+            Alc.MakeContextCurrent(IntPtr.Zero);
+            s_current = IntPtr.Zero;
+        }
+    }
+}
