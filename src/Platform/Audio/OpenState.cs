@@ -2,11 +2,11 @@ namespace Platform.Audio;
 
 public enum OpenState
 {
-    /// <summary>Opened, not playing on any channel.</summary>
+    /// <summary>Opened: a sample, or a stream that no channel reads.</summary>
     Ready,
     Loading,
     Error,
 
-    /// <summary>Opened and playing on at least one channel.</summary>
+    /// <summary>A stream that a channel is reading.</summary>
     Playing,
 }

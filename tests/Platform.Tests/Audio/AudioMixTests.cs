@@ -146,7 +146,7 @@ public sealed class AudioMixTests
     public void A_channel_that_ran_out_is_freed_by_the_update()
     {
         using var rig = new LoopbackRig(speakers: 1);
-        var sound = rig.Load(ToneFiles.SineWav(440, 0.1));
+        var sound = rig.Load(ToneFiles.SineWav(440, 0.1), SoundMode.Stream);
         var channel = rig.Play(sound);
         LoopbackRig.Check(sound.GetOpenState(out var state));
         Assert.Equal(OpenState.Playing, state);

@@ -176,6 +176,8 @@ public sealed class ScriptHostTestBed : IDisposable
         NativeFunctions.ResetForTests();
         NativeInterfaceHelper.NativeCallbackHook = null;
         ClientBuildSettings.ResetForTests();
+        SoundManager.ResetForTests();
+        AndroidAudioCenter.ResetForTests();
         MainThreadQueue.Clear();
         Application.Reset();
     }

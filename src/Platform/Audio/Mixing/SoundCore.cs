@@ -41,7 +41,8 @@ internal sealed class SoundCore
 
     public bool Loop => IsRing || (Mode & SoundMode.Loop) != 0;
 
-    public OpenState OpenState => _openState == OpenState.Ready && Playing.Count > 0 ? OpenState.Playing : _openState;
+    /// <summary>A stream that a channel reads reports playing; samples and compressed samples stay ready.</summary>
+    public OpenState OpenState => _openState == OpenState.Ready && Playing.Count > 0 && (Mode & SoundMode.Stream) != 0 ? OpenState.Playing : _openState;
 
     public bool IsReady => _openState == OpenState.Ready;
 

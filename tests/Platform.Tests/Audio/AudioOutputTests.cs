@@ -1,0 +1,104 @@
+using Platform.Audio;
+
+namespace Platform.Tests.Audio;
+
+public sealed class AudioOutputTests
+{
+    [Fact]
+    public void The_silent_output_mixes_in_real_time_so_channels_run_out()
+    {
+        LoopbackRig.Check(AudioSystem.Create(out var system));
+        try
+        {
+            LoopbackRig.Check(system.SetOutput(OutputKind.NoSound));
+            LoopbackRig.Check(system.Init(8));
+            LoopbackRig.Check(system.CreateSound(ToneFiles.SineWav(440, 0.05), SoundMode.Default, out var sound));
+            LoopbackRig.Check(system.PlaySound(sound, default, false, out var channel));
+            var result = AudioResult.Ok;
+            for (var i = 0; i < 500 && result == AudioResult.Ok; i++)
+            {
+                Thread.Sleep(10);
+                LoopbackRig.Check(system.Update());
+                result = channel.IsPlaying(out _);
+            }
+
+            Assert.Equal(AudioResult.InvalidHandle, result);
+        }
+        finally
+        {
+            system.Release();
+        }
+    }
+
+    [Fact]
+    public void The_automatic_output_opens_the_device_or_else_the_silent_output()
+    {
+        LoopbackRig.Check(AudioSystem.Create(out var system));
+        try
+        {
+            LoopbackRig.Check(system.Init(8));
+            LoopbackRig.Check(system.GetOutput(out var output));
+            Assert.Contains(output, new[] { OutputKind.Device, OutputKind.NoSound });
+            Assert.Equal(AudioResult.AlreadyInitialized, system.Init(8));
+        }
+        finally
+        {
+            system.Release();
+        }
+    }
+
+    [Fact]
+    public void A_plugin_output_takes_the_mix()
+    {
+        var plugin = new CollectingOutput();
+        LoopbackRig.Check(AudioSystem.Create(out var system));
+        try
+        {
+            LoopbackRig.Check(system.SetOutputPlugin(plugin));
+            LoopbackRig.Check(system.SetSoftwareFormat(48000, 1));
+            LoopbackRig.Check(system.Init(8));
+            LoopbackRig.Check(system.CreateSound(ToneFiles.SineWav(440, 10), SoundMode.Default, out var sound));
+            LoopbackRig.Check(system.PlaySound(sound, default, false, out _));
+            for (var i = 0; i < 500 && plugin.Count < 48000; i++)
+            {
+                Thread.Sleep(10);
+            }
+        }
+        finally
+        {
+            system.Release();
+        }
+
+        Assert.True(plugin.Opened && plugin.Closed);
+        Assert.True(plugin.Peak > 0.4);
+    }
+
+    private sealed class CollectingOutput : IOutputPlugin
+    {
+        private long _count;
+
+        public string Name => "collect";
+
+        public bool Opened { get; private set; }
+
+        public bool Closed { get; private set; }
+
+        public long Count => Interlocked.Read(ref _count);
+
+        public float Peak { get; private set; }
+
+        public void Open(int sampleRate, int channels) => Opened = sampleRate == 48000 && channels == 1;
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            foreach (var s in samples)
+            {
+                Peak = Math.Max(Peak, Math.Abs(s));
+            }
+
+            Interlocked.Add(ref _count, samples.Length);
+        }
+
+        public void Close() => Closed = true;
+    }
+}
