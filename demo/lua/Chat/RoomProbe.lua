@@ -12,15 +12,6 @@ local function datagram(kind, payload)
     return string.pack('<i4B', 5 + #payload, kind) .. payload
 end
 
--- The bytes of a received datagram (a .NET byte array) as a Lua string.
-local function text(bytes)
-    local parts = {}
-    for i = 0, bytes.Length - 1 do
-        parts[#parts + 1] = string.char(bytes[i])
-    end
-    return table.concat(parts)
-end
-
 function RoomProbe.New(gameClient, settings, listener)
     return setmetatable({
         datagrams = gameClient.Datagrams,
@@ -53,7 +44,7 @@ function RoomProbe:Update()
     end
     local bytes = self.datagrams:Receive()
     while bytes ~= nil do
-        self:Received(text(bytes))
+        self:Received(bytes)
         bytes = self.datagrams:Receive()
     end
     if (self.state == 'handshake' or self.state == 'ping')

@@ -5,25 +5,6 @@ local Language = {}
 local texts
 local dataOpened = false
 
--- The shell hands data files over as byte arrays; this turns one into a Lua string, byte for byte.
-local function toText(bytes)
-    if bytes == nil then
-        return nil
-    end
-    local parts, chunk = {}, {}
-    for i = 0, bytes.Length - 1 do
-        chunk[#chunk + 1] = bytes[i]
-        if #chunk == 1024 then
-            parts[#parts + 1] = string.char(table.unpack(chunk))
-            chunk = {}
-        end
-    end
-    if #chunk > 0 then
-        parts[#parts + 1] = string.char(table.unpack(chunk))
-    end
-    return table.concat(parts)
-end
-
 local function openData()
     if not dataOpened then
         LuaManager.Instance:LoadConfigBinFile()
@@ -34,7 +15,8 @@ end
 -- A data file of the current language as text, or nil when the data package lacks it.
 function Language.ReadText(name)
     openData()
-    return toText(LuaManager.Instance:LoadLanguageConfigFile(name))
+    -- The shell hands a data file over as a Lua string of its bytes.
+    return LuaManager.Instance:LoadLanguageConfigFile(name)
 end
 
 function Language.Load()

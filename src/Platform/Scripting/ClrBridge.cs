@@ -9,7 +9,8 @@ namespace Platform.Scripting;
 /// <summary>
 /// The .NET side of the binding, hardened: NLua's own type loaders are taken from the scripts (only types the
 /// host registers are reachable), every NLua callback runs behind a guard that turns a .NET exception into
-/// a script error instead of letting it tear through native frames, and reflection objects are inert.
+/// a script error instead of letting it tear through native frames, every member access passes the host's
+/// member filter, reflection objects are inert, and a byte[] that C# hands back arrives as a Lua string.
 /// </summary>
 internal sealed class ClrBridge
 {
@@ -24,6 +25,8 @@ internal sealed class ClrBridge
 
     // Members of reflection objects that a script may still read.
     private static readonly HashSet<string> ReflectionAllowed = ["Name", "FullName", "Namespace", "ToString", "Equals", "GetHashCode"];
+
+    private static readonly HashSet<Type> RoutedBytesCallbacks = [];
 
     private static readonly LuaFunction GuardedGetMember = GetMember;
     private static readonly Dictionary<IntPtr, LuaFunction> GuardedMetaFunctions = BuildGuards();
@@ -57,6 +60,9 @@ internal sealed class ClrBridge
         _vm = vm;
         var state = vm.RawState;
         int top = state.GetTop();
+
+        // A script function given for a byte[] callback gets its bytes as a Lua string.
+        RouteBytesCallback(vm.Interpreter, typeof(Action<byte[]>));
 
         // NLua keeps its loaders in the table "luanet"; the host alone uses them from now on.
         if (state.GetGlobal("luanet") != LuaType.Table)
@@ -97,6 +103,8 @@ internal sealed class ClrBridge
 
     internal void RegisterType(Type type)
     {
+        if (IsBytesCallback(type))
+            RouteBytesCallback(_vm.Interpreter, type);
         while (type.IsNested)
             type = type.DeclaringType!;
         if (type.IsGenericType)
@@ -128,6 +136,24 @@ internal sealed class ClrBridge
         }
     }
 
+    // NLua keeps delegate types in one process-wide table without a lock: each type goes in once, under ours.
+    private static void RouteBytesCallback(NLua.Lua interpreter, Type delegateType)
+    {
+        lock (RoutedBytesCallbacks)
+        {
+            if (RoutedBytesCallbacks.Add(delegateType))
+                interpreter.RegisterLuaDelegateType(delegateType, typeof(ScriptBytesAction));
+        }
+    }
+
+    // A delegate type that takes one byte[] and returns nothing: a script function given for it gets a Lua string.
+    private static bool IsBytesCallback(Type type) =>
+        typeof(Delegate).IsAssignableFrom(type)
+        && type.GetMethod("Invoke") is { ReturnType: var result } invoke
+        && result == typeof(void)
+        && invoke.GetParameters() is [{ ParameterType: var parameter }]
+        && parameter == typeof(byte[]);
+
     /// <summary>Puts the metatable of the value at the index (if it is an object) behind the guard.</summary>
     internal void PatchValue(int index)
     {
@@ -141,23 +167,32 @@ internal sealed class ClrBridge
         int top = state.GetTop();
         for (int index = Math.Max(1, top - results + 1); index <= top; index++)
         {
-            if (state.Type(index) == LuaType.UserData && !UnwrapReference(state, index))
-                PatchMetatableOf(state, index);
+            if (state.Type(index) == LuaType.UserData)
+                PatchResult(state, index);
         }
     }
 
     // A script value held from C# (a ScriptObject or ScriptFunction result, field or property) reaches the
-    // script as that value, not as a wrapper object.
-    private static bool UnwrapReference(LuaState state, int index)
+    // script as that value, not as a wrapper object; a byte[] as a Lua string of exactly its bytes.
+    private static void PatchResult(LuaState state, int index)
     {
         var vm = ScriptVm.FromState(state.Handle);
-        if (vm.ReadObject(state, index) is not ScriptReference reference || !ReferenceEquals(reference.Vm, vm) || reference.IsDisposed)
-            return false;
-        vm.PushReference(reference.Reference);
-        if (state.Handle != vm.RawState.Handle)
-            vm.RawState.XMove(state, 1);
-        state.Replace(index);
-        return true;
+        switch (vm.ReadObject(state, index))
+        {
+            case byte[] bytes:
+                state.PushBuffer(bytes);
+                state.Replace(index);
+                break;
+            case ScriptReference reference when ReferenceEquals(reference.Vm, vm) && !reference.IsDisposed:
+                vm.PushReference(reference.Reference);
+                if (state.Handle != vm.RawState.Handle)
+                    vm.RawState.XMove(state, 1);
+                state.Replace(index);
+                break;
+            default:
+                PatchMetatableOf(state, index);
+                break;
+        }
     }
 
     private static void PatchMetatableOf(LuaState state, int index)
@@ -208,8 +243,10 @@ internal sealed class ClrBridge
             LuaFunction guarded;
             if (original == NLua.MetaFunctions.IndexFunction)
                 guarded = GuardedGetMember;
-            else if (original == NLua.MetaFunctions.NewIndexFunction)
+            else if (original == NLua.MetaFunctions.NewIndexFunction || original == NLua.MetaFunctions.ClassNewIndexFunction)
                 guarded = state => Guard(state, original, GuardKind.SetMember);
+            else if (original == NLua.MetaFunctions.ClassIndexFunction || original == NLua.MetaFunctions.BaseIndexFunction)
+                guarded = state => Guard(state, original, GuardKind.DirectGetMember);
             else
                 guarded = state => Guard(state, original, GuardKind.Member);
             guards[Marshal.GetFunctionPointerForDelegate(original)] = guarded;
@@ -226,7 +263,7 @@ internal sealed class ClrBridge
         int results = 0;
         try
         {
-            if (kind is GuardKind.GetMember or GuardKind.SetMember)
+            if (kind is GuardKind.GetMember or GuardKind.DirectGetMember or GuardKind.SetMember)
                 error = CheckMemberAccess(state, kind);
             if (error is null && kind == GuardKind.SetMember && EnumMemberAssignment.TryAssign(state, out error))
             {
@@ -254,13 +291,20 @@ internal sealed class ClrBridge
     private static string? CheckMemberAccess(LuaState state, GuardKind kind)
     {
         string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
-        if (kind == GuardKind.GetMember && name == "GetType" && !DeclaresStaticGetType(state))
+        if (kind != GuardKind.SetMember && name == "GetType" && !DeclaresStaticGetType(state))
             return "member 'GetType' is not open to scripts";
         if (state.Type(1) != LuaType.UserData)
             return null;
-        var target = ScriptVm.FromState(state.Handle).ReadObject(state, 1);
+        var vm = ScriptVm.FromState(state.Handle);
+        var target = vm.ReadObject(state, 1);
         if (IsReflectionObject(target) && (name is null || !ReflectionAllowed.Contains(name)))
             return $"member '{name}' of a reflection object is not open to scripts";
+        if (target is not null && vm.MemberFilter is { } filter)
+        {
+            var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+            if (!filter(type, name, kind == GuardKind.SetMember))
+                return $"member '{name}' of {type.Name} is not open to scripts";
+        }
         return null;
     }
 
@@ -277,7 +321,12 @@ internal sealed class ClrBridge
     {
         Native,
         Member,
+
+        // An object's member read through the index function (a Lua function in between).
         GetMember,
+
+        // A class's static member, or a base-class member, read straight from the script.
+        DirectGetMember,
         SetMember,
     }
 }

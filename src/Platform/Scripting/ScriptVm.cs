@@ -26,6 +26,7 @@ public sealed class ScriptVm : IDisposable
     private readonly int _handlerRef;
     private readonly int _lookupRef;
     private ScriptModuleSource? _moduleSource;
+    private Func<Type, string?, bool, bool>? _memberFilter;
     private bool _disposed;
 
     public ScriptVm()
@@ -87,11 +88,24 @@ public sealed class ScriptVm : IDisposable
 
     internal ClrBridge Bridge => _bridge;
 
+    internal Func<Type, string?, bool, bool>? MemberFilter => _memberFilter;
+
     /// <summary>Sets where <c>require</c> finds modules that are not builtin (package.preload).</summary>
     public void SetModuleSource(ScriptModuleSource? source)
     {
         EnsureUsable();
         _moduleSource = source;
+    }
+
+    /// <summary>
+    /// Sets which members the scripts may read, write or call: the filter gets the type (of the object, or the
+    /// class for a static member), the member's name (null for an index that is not a name) and whether the
+    /// script sets it (a call is a read). Without a filter every member of a reachable object is open.
+    /// </summary>
+    public void SetMemberFilter(Func<Type, string?, bool, bool>? filter)
+    {
+        EnsureUsable();
+        _memberFilter = filter;
     }
 
     /// <summary>Registers a builtin module: <c>require(name)</c> calls the opener, whose first result is the module.</summary>
@@ -397,8 +411,22 @@ public sealed class ScriptVm : IDisposable
         return top;
     }
 
+    /// <summary>As <see cref="BeginCall(int)"/>, for a function that NLua holds.</summary>
+    internal int BeginCall(NLua.LuaFunction function)
+    {
+        EnsureUsable();
+        if (!_releasedReferences.IsEmpty)
+            DrainReleasedReferences();
+        int top = _state.GetTop();
+        if (!_state.CheckStack(8))
+            throw new ScriptException("script stack overflow");
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _interpreter.Push(function);
+        return top;
+    }
+
     /// <summary>
-    /// Calls what <see cref="BeginCall"/> set up with the arguments pushed since; results start at top + 2
+    /// Calls what <see cref="BeginCall(int)"/> set up with the arguments pushed since; results start at top + 2
     /// (the caller restores the top after reading them). Without results the top is restored here.
     /// </summary>
     internal void EndCall(int top, int results)
@@ -629,6 +657,8 @@ public sealed class ScriptVm : IDisposable
     private ScriptException TakeLoadError() =>
         ScriptErrors.FromMessage(ReadString(-1) ?? "script load error", string.Empty);
 
+    private static bool IsPrecompiled(byte[] chunk) => chunk.Length > 0 && chunk[0] == 0x1B;
+
     private static int SearchModule(IntPtr statePointer)
     {
         var state = LuaState.FromIntPtr(statePointer);
@@ -644,7 +674,12 @@ public sealed class ScriptVm : IDisposable
                 state.PushString($"no script module '{name}'");
                 results = 1;
             }
-            else if (state.LoadBuffer(chunk.Bytes, SourceName(chunk.Name), "bt") != LuaStatus.OK)
+            else if (IsPrecompiled(chunk.Bytes))
+            {
+                // The VM does not verify precompiled code; a module from a package is text or nothing.
+                error = $"error loading module '{name}' from '{chunk.Name}':\n\tprecompiled chunk refused: script modules are loaded as text only";
+            }
+            else if (state.LoadBuffer(chunk.Bytes, SourceName(chunk.Name), "t") != LuaStatus.OK)
             {
                 error = $"error loading module '{name}' from '{chunk.Name}':\n\t{state.ToString(-1, false)}";
             }

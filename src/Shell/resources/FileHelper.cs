@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Shell.Resources;
 
 /// <summary>Small file operations shared by the resource, update and upload code, and exposed to the scripts.</summary>
 public static class FileHelper
@@ -10,10 +11,10 @@ public static class FileHelper
     /// </summary>
     public static Func<string, string, int, bool, byte[]?>? AdjustImageMaxSize { get; set; }
 
-    /// <summary>CRC-32 of the whole file; 0 when there is no file at <paramref name="path"/>.</summary>
+    /// <summary>CRC-32 of the whole file; 0 when there is no file at <paramref name="path"/>, or when it lies outside the data folder and the install package (logged).</summary>
     public static uint GetFileCrc(string path)
     {
-        if (!File.Exists(path))
+        if (!OutsidePath.TryReadable(path, nameof(GetFileCrc), out path!) || !File.Exists(path))
         {
             return 0;
         }
@@ -36,10 +37,10 @@ public static class FileHelper
         }
     }
 
-    /// <summary>MD5 of the whole file as 32 lowercase hexadecimal digits; empty when there is no file.</summary>
+    /// <summary>MD5 of the whole file as 32 lowercase hexadecimal digits; empty when there is no file, or when it lies outside the data folder and the install package (logged).</summary>
     public static string GetFileMd5(string path)
     {
-        if (!File.Exists(path))
+        if (!OutsidePath.TryReadable(path, nameof(GetFileMd5), out path!) || !File.Exists(path))
         {
             return "";
         }
@@ -73,8 +74,21 @@ public static class FileHelper
         return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(str)));
     }
 
-    /// <summary>Copies the source unless the target already holds the same bytes (same MD5).</summary>
+    /// <summary>
+    /// Copies the source unless the target already holds the same bytes (same MD5). Both paths stay in the
+    /// data folder (the source may be the install package); otherwise nothing is copied (logged).
+    /// </summary>
     public static void CopyFile(string srcFile, string targetFile)
+    {
+        if (!OutsidePath.TryReadable(srcFile, nameof(CopyFile), out var source) || !OutsidePath.TryWritable(targetFile, nameof(CopyFile), out var target))
+        {
+            return;
+        }
+
+        CopyCheckedFile(source, target);
+    }
+
+    private static void CopyCheckedFile(string srcFile, string targetFile)
     {
         if (File.Exists(targetFile) && GetFileMd5(srcFile) == GetFileMd5(targetFile))
         {
@@ -84,9 +98,14 @@ public static class FileHelper
         File.Copy(srcFile, targetFile, overwrite: true);
     }
 
-    /// <summary>Size of the file in KiB, rounded up (an empty file counts 1); 0 (logged) on an error.</summary>
+    /// <summary>Size of the file in KiB, rounded up (an empty file counts 1); 0 (logged) on an error or outside the data folder and the install package.</summary>
     public static int GetFileSize(string path)
     {
+        if (!OutsidePath.TryReadable(path, nameof(GetFileSize), out path!))
+        {
+            return 0;
+        }
+
         try
         {
             var length = new FileInfo(path).Length;
@@ -104,9 +123,20 @@ public static class FileHelper
 
     /// <summary>
     /// Copies a folder tree. A target folder is created only when a file is copied into it; without
-    /// <paramref name="overwrite"/> an existing target file stops the copy with an error.
+    /// <paramref name="overwrite"/> an existing target file stops the copy with an error. Both folders stay in
+    /// the data folder; otherwise nothing is copied (logged).
     /// </summary>
     public static void CopyFolder(string sourceFolderName, string destFolderName, bool overwrite = false)
+    {
+        if (!OutsidePath.TryReadable(sourceFolderName, nameof(CopyFolder), out var source) || !OutsidePath.TryWritable(destFolderName, nameof(CopyFolder), out var target))
+        {
+            return;
+        }
+
+        CopyCheckedFolder(source, target, overwrite);
+    }
+
+    private static void CopyCheckedFolder(string sourceFolderName, string destFolderName, bool overwrite)
     {
         foreach (var entry in Directory.EnumerateFileSystemEntries(sourceFolderName))
         {
@@ -119,7 +149,7 @@ public static class FileHelper
             }
             else
             {
-                CopyFolder(entry, target, overwrite);
+                CopyCheckedFolder(entry, target, overwrite);
             }
         }
     }
@@ -131,10 +161,13 @@ public static class FileHelper
         return Convert.ToBase64String(bytes);
     }
 
-    /// <summary>Base64 of the image shrunk for upload to at most 1024 pixels a side; empty when there is no file.</summary>
+    /// <summary>
+    /// Base64 of the image shrunk for upload to at most 1024 pixels a side; empty when there is no file. The
+    /// shrunk copy is written beside the image, so the image must lie in the data folder (else empty, logged).
+    /// </summary>
     public static string GetFileBase64(string path)
     {
-        if (!File.Exists(path))
+        if (!OutsidePath.TryWritable(path, nameof(GetFileBase64), out path!) || !File.Exists(path))
         {
             return "";
         }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using SharpCompress.Compressors.LZMA;
+using Shell.Resources;
 
 /// <summary>
 /// The LZMA container: a little-endian 32-bit uncompressed size, the five LZMA property bytes, then the raw
@@ -25,6 +26,13 @@ public static class LzmaHelper
     /// <summary>Writes the container of the whole file <paramref name="inFile"/> to <paramref name="outFile"/>.</summary>
     public static void CompressFile(string inFile, string outFile)
     {
+        // Scripts call this: both files stay in the data folder (the input may be the install package).
+        if (!OutsidePath.TryReadable(inFile, nameof(CompressFile), out var checkedIn) || !OutsidePath.TryWritable(outFile, nameof(CompressFile), out var checkedOut))
+        {
+            return;
+        }
+
+        (inFile, outFile) = (checkedIn, checkedOut);
         try
         {
             using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -80,6 +88,13 @@ public static class LzmaHelper
     /// <exception cref="IOException">The input cannot be opened or the temporary file cannot be created.</exception>
     public static bool DecompressFile(string inPath, string outFile)
     {
+        // Scripts call this: both files stay in the data folder (the input may be the install package).
+        if (!OutsidePath.TryReadable(inPath, nameof(DecompressFile), out var checkedIn) || !OutsidePath.TryWritable(outFile, nameof(DecompressFile), out var checkedOut))
+        {
+            return false;
+        }
+
+        (inPath, outFile) = (checkedIn, checkedOut);
         using var input = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         var temporary = outFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);

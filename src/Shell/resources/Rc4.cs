@@ -16,11 +16,16 @@ public static class Rc4
         public int[] m;
     }
 
-    /// <summary>The built-in 8-byte key shared with the packer and the game server. Never modify it in place.</summary>
-    public static readonly byte[] key = ReadBuiltInKey();
+    private static readonly byte[] s_key = ReadBuiltInKey();
+
+    /// <summary>
+    /// The built-in 8-byte key shared with the packer and the game server. Each read is a fresh copy, so
+    /// whatever a caller does with it, the key itself cannot change.
+    /// </summary>
+    public static byte[] key => (byte[])s_key.Clone();
 
     /// <summary>Length of <see cref="key"/>.</summary>
-    public static readonly int keylen = key.Length;
+    public static readonly int keylen = s_key.Length;
 
     /// <summary>
     /// XORs the first <paramref name="datalen"/> bytes of <paramref name="In"/> with the key stream of the first

@@ -491,10 +491,16 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
 
     public static ResourcePaths? LoadResourcePaths(string path) => File.Exists(path) ? LoadResourcePaths(OpenShared(path)) : null;
 
-    /// <summary>Writes a catalogue file (created or truncated).</summary>
+    /// <summary>Writes a catalogue file (created or truncated) inside the data folder; another path is refused (logged).</summary>
     public static void SaveResourceDatas(string path, NewResourceDatas datas)
     {
         ArgumentNullException.ThrowIfNull(datas);
+        if (!OutsidePath.TryWritable(path, nameof(SaveResourceDatas), out var checkedPath))
+        {
+            return;
+        }
+
+        path = checkedPath;
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(CatalogueFormat.Serialize(datas));
         stream.Flush();

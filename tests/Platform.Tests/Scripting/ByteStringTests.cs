@@ -76,6 +76,34 @@ public sealed class ByteStringTests : IDisposable
         Assert.Equal(new byte[] { 0x61, 0, 0x62 }, received);
     }
 
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void EveryByteArrayTheHostHandsOverIsALuaStringOfItsBytes(byte[] payload)
+    {
+        _vm.RegisterTypes([typeof(SampleApi), typeof(SampleBytesSink)]);
+        _vm.RegisterFunction("Host.Bytes", new Func<byte[]>(() => payload));
+        SampleApi.LastBytes = payload;
+        _vm.SetValue("payload", payload);
+        var hex = Convert.ToHexString(payload);
+        var api = "Platform.Tests.Scripting.SampleApi";
+
+        // A registered function's result, a static method's result, a property, out arguments, callbacks' arguments.
+        var results = _vm.DoString($$"""
+            local got = {}
+            local function check(b) got[#got + 1] = type(b) == 'string' and describe(b) or type(b) end
+            check(Host.Bytes())
+            check({{api}}.Echo(payload))
+            check({{api}}.LastBytes)
+            local head, tail = {{api}}.Halves(payload)
+            got[#got + 1] = type(head) == 'string' and type(tail) == 'string' and describe(head .. tail) or 'not strings'
+            {{api}}.Deliver(payload, check)
+            {{api}}.DeliverTo(payload, check)
+            return table.unpack(got)
+            """, "t");
+
+        Assert.Equal(Enumerable.Repeat<object?>(hex, 6), results);
+    }
+
     [Fact]
     public void HostTextParameterAndResultAreUtf8()
     {

@@ -67,7 +67,7 @@ public sealed class ExposedTypeTests : IDisposable
     {
         Assert.Equal(new object?[] { 3L, 10L, 30L }, _vm.DoString(
             "local h = Platform.Tests.Scripting.SampleCounter().History return h.Length, h[0], h[2]", "test"));
-        Assert.Equal(4L, Run("local b = Platform.Tests.Scripting.SampleApi.NewBytes(4) b[1] = 200 return b.Length"));
+        Assert.Equal(200L, Run("local h = Platform.Tests.Scripting.SampleCounter().History h[1] = 200 return h[1]"));
         var error = Assert.Throws<ScriptException>(() => Run("return Platform.Tests.Scripting.SampleCounter().History[3]"));
         Assert.Contains("IndexOutOfRange", error.Message);
         Assert.Equal(("test", 1), (error.ChunkName, error.Line));

@@ -84,4 +84,22 @@ public sealed class ModuleSearcherTests : IDisposable
         using var get = _vm.GetFunction("get")!;
         Assert.Equal(new byte[] { 0xFF, 0xFE, 0x80 }, get.Invoke<byte[]>());
     }
+
+    [Fact]
+    public void APrecompiledModuleIsRefusedAndTextModulesStillLoad()
+    {
+        _vm.DoString("function dumped() return string.dump(function() Ran = true return 42 end) end", "main");
+        using var dumped = _vm.GetFunction("dumped")!;
+        var precompiled = dumped.Invoke<byte[]>()!;
+        _vm.SetModuleSource(name => name == "compiled"
+            ? new ScriptChunk(precompiled, "compiled.lua")
+            : new ScriptChunk("return 7"u8.ToArray(), name + ".lua"));
+
+        var error = Assert.Throws<ScriptException>(() => _vm.DoString("require('compiled')", "main"));
+
+        Assert.Contains("error loading module 'compiled' from 'compiled.lua'", error.Message);
+        Assert.Contains("precompiled chunk refused", error.Message);
+        Assert.Null(_vm.GetValue("Ran"));
+        Assert.Equal(7L, _vm.DoString("return require('text')", "main")[0]);
+    }
 }

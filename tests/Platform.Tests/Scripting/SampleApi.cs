@@ -17,6 +17,20 @@ public static class SampleApi
 
     public static byte[] NewBytes(int length) => new byte[length];
 
+    public static byte[]? LastBytes { get; set; }
+
+    public static byte[] Echo(byte[] bytes) => bytes;
+
+    public static void Deliver(byte[] bytes, Action<byte[]> callback) => callback(bytes);
+
+    public static void DeliverTo(byte[] bytes, SampleBytesSink sink) => sink(bytes);
+
+    public static void Halves(byte[] bytes, out byte[] head, out byte[] tail)
+    {
+        head = bytes[..(bytes.Length / 2)];
+        tail = bytes[(bytes.Length / 2)..];
+    }
+
     public static SampleCounter? Nothing() => null;
 
     public static bool IsNull(object? value) => value is null;

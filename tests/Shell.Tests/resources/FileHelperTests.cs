@@ -2,11 +2,19 @@ using System.Text;
 
 namespace Shell.Tests.Resources;
 
+// The file forms keep to the data folder, a process-wide setting: the tests' folder is the data folder.
+[Collection(ResourcesCollection.Name)]
 public sealed class FileHelperTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("filehelper-tests-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public FileHelperTests() => Engine.Application.PersistentDataPath = _folder;
+
+    public void Dispose()
+    {
+        Engine.Application.PersistentDataPath = "";
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private string Write(string name, byte[] content)
     {
@@ -132,19 +140,11 @@ public sealed class FileHelperTests : IDisposable
             Assert.Equal("Bwc=", FileHelper.GetFileBase64(photo));
             Assert.Equal(Path.Combine(_folder, "a/b") + "/_photo.jpg", copyPath);
 
-            // A bare file name keeps its copy in the current folder, not at the root.
+            // A bare file name lies in the data folder, and so does its copy (never at the root).
             var bare = "photo-" + Guid.NewGuid().ToString("N") + ".png";
-            File.WriteAllBytes(bare, [5]);
-            try
-            {
-                photo = bare;
-                Assert.Equal("Bwc=", FileHelper.GetFileBase64(bare));
-                Assert.Equal("./_" + Path.GetFileNameWithoutExtension(bare) + ".jpg", copyPath);
-            }
-            finally
-            {
-                File.Delete(bare);
-            }
+            photo = Write(bare, [5]);
+            Assert.Equal("Bwc=", FileHelper.GetFileBase64(bare));
+            Assert.Equal(Path.Combine(_folder, "_" + Path.GetFileNameWithoutExtension(bare) + ".jpg"), copyPath);
         }
         finally
         {

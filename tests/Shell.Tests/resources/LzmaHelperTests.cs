@@ -2,11 +2,19 @@ using System.Buffers.Binary;
 
 namespace Shell.Tests.Resources;
 
+// The file forms keep to the data folder, a process-wide setting: the tests' folder is the data folder.
+[Collection(ResourcesCollection.Name)]
 public sealed class LzmaHelperTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lzma-tests-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public LzmaHelperTests() => Engine.Application.PersistentDataPath = _folder;
+
+    public void Dispose()
+    {
+        Engine.Application.PersistentDataPath = "";
+        Directory.Delete(_folder, recursive: true);
+    }
 
     public static TheoryData<string, byte[]> Inputs => new()
     {

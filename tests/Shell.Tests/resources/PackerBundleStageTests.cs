@@ -52,6 +52,16 @@ public sealed class PackerBundleStageTests : IDisposable
         Assert.Equal(["1", "2"], ResourceLoader.LoadAll<TextAsset>("Data/Pack.bundle")!.Select(t => t.Text));
     }
 
+    [Theory]
+    [InlineData("Anim/Walk.anim")]
+    [InlineData("Anim/Hero.overrides")]
+    [InlineData("Fx/Night.postprocess")]
+    public void Json_data_assets_depend_on_the_assets_they_name(string path)
+    {
+        _bed.With("bundles/Data/Big.txt", "x").With("bundles/" + path, """{"uses":"Assets/GameResources/Data/Big.txt"}""").Pack();
+        Assert.Equal([K("Data/Big.txt")], Catalogue().Resources[K(path)].Depends);
+    }
+
     [Fact]
     public void Bundles_that_need_each_other_are_refused()
     {

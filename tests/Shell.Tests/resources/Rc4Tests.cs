@@ -95,4 +95,17 @@ public sealed class Rc4Tests
         Assert.Equal(8, Rc4.key.Length);
         Assert.Equal(8, Rc4.keylen);
     }
+
+    [Fact]
+    public void Writing_into_the_key_read_leaves_the_built_in_key_as_it_was()
+    {
+        var before = Rc4.key;
+
+        Rc4.key[0] ^= 0xFF;
+        var read = Rc4.key;
+        read[1] ^= 0xFF;
+
+        Assert.Equal(before, Rc4.key);
+        Assert.NotSame(Rc4.key, Rc4.key);
+    }
 }

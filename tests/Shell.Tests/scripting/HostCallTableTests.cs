@@ -150,17 +150,16 @@ public sealed class HostCallTableTests : IDisposable
         _bed.WithMain("""
             local host = LuaManager.Instance
             host:LoadConfigBinFile()
-            local bytes = host:LoadConfigFile('Items')
-            local t = {}
-            for i = 0, bytes.Length - 1 do t[#t + 1] = string.char(bytes[i]) end
-            Items = table.concat(t)
+            Items = host:LoadConfigFile('Items')
+            ItemsType = type(Items)
             Missing = host:LoadConfigFile('Nope') == nil
             """).With("data/Items.bytes", "items");
 
         _bed.PackAndStartResources();
         Assert.True(_bed.Host.Init(GameLaunch.MainModule));
 
-        Assert.Equal("items", _bed.Host.luaenv!.GetValue("Items"));
+        Assert.Equal("string", _bed.Host.luaenv!.GetValue("ItemsType"));
+        Assert.Equal("items", _bed.Host.luaenv.GetValue("Items"));
         Assert.Equal(true, _bed.Host.luaenv.GetValue("Missing"));
     }
 

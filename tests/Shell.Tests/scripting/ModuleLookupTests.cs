@@ -50,6 +50,29 @@ public sealed class ModuleLookupTests : IDisposable
     }
 
     [Fact]
+    public void APrecompiledModuleInThePackageIsRefused()
+    {
+        byte[] precompiled;
+        using (var vm = new Platform.Scripting.ScriptVm())
+        {
+            vm.DoString("function dumped() return string.dump(function() Value = 'precompiled' end) end", "dump");
+            using var dumped = vm.GetFunction("dumped")!;
+            precompiled = dumped.Invoke<byte[]>()!;
+        }
+        _bed.PackAndStartResources();
+        _bed.WriteDownloadedPackage(LuaManager.ScriptPackagePath,
+        [
+            new("lua/main.lua", Encoding.UTF8.GetBytes("require('Lua.Compiled')")),
+            new("lua/compiled.lua", precompiled),
+        ]);
+
+        Assert.False(_bed.Host.Init(GameLaunch.MainModule));
+
+        Assert.True(_bed.LoggedError("precompiled chunk refused"));
+        Assert.Null(_bed.Host.luaenv);
+    }
+
+    [Fact]
     public void AMissingModuleFailsInitWithTheEntryNameAndSetsTheRepairFlag()
     {
         _bed.WithMain("require 'UI.Main'");

@@ -21,7 +21,7 @@ public sealed class AssetBundleBuilder : IAssetBundleBuilder
 
     private static readonly HashSet<string> JsonExtensions = new(StringComparer.OrdinalIgnoreCase)
     {
-        ".prefab", ".scene", ".mat", ".sprite", ".atlas", ".json",
+        ".prefab", ".scene", ".mat", ".sprite", ".atlas", ".json", ".anim", ".overrides", ".postprocess",
     };
 
     public void Build(PackContext context)
