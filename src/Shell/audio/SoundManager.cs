@@ -257,7 +257,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     }
 
     /// <summary>Unloads this very sound: the name's entry goes only when it is this sound.</summary>
-    public void UnloadSound(Sound sound)
+    internal void UnloadSound(Sound sound)
     {
         lock (_gate)
         {
