@@ -1,8 +1,10 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
--- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) for as long as the game client lives.
+-- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and its sound screen (Lua.UI.SoundScreen)
+-- for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
+local SoundScreen = require 'Lua.UI.SoundScreen'
 
 local Game = Class.Define('Game')
 
@@ -12,11 +14,20 @@ end
 
 function Game:Init(client) self.client = client end
 function Game:Awake() end
-function Game:Start() ChatDemo.Start(self.client) end
-function Game:Update() ChatDemo.Update() end
+function Game:Start()
+    ChatDemo.Start(self.client)
+    SoundScreen.Start()
+end
+function Game:Update()
+    ChatDemo.Update()
+    SoundScreen.Update()
+end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
-function Game:OnDestroy() ChatDemo.Stop() end
+function Game:OnDestroy()
+    SoundScreen.Stop()
+    ChatDemo.Stop()
+end
 function Game:OnApplicationFocus(focus) end
 function Game:OnApplicationPause(paused) end
 function Game:OnApplicationQuit() end
