@@ -59,7 +59,7 @@ public sealed class AudioOutputTests
             LoopbackRig.Check(system.Init(8));
             LoopbackRig.Check(system.CreateSound(ToneFiles.SineWav(440, 10), SoundMode.Default, out var sound));
             LoopbackRig.Check(system.PlaySound(sound, default, false, out _));
-            for (var i = 0; i < 500 && plugin.Count < 48000; i++)
+            for (var i = 0; i < 500 && plugin.Peak <= 0.4; i++)
             {
                 Thread.Sleep(10);
             }
@@ -85,15 +85,30 @@ public sealed class AudioOutputTests
 
         public long Count => Interlocked.Read(ref _count);
 
-        public float Peak { get; private set; }
+        public float Peak
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _peak;
+                }
+            }
+        }
+
+        private readonly object _gate = new();
+        private float _peak;
 
         public void Open(int sampleRate, int channels) => Opened = sampleRate == 48000 && channels == 1;
 
         public void Write(ReadOnlySpan<float> samples)
         {
-            foreach (var s in samples)
+            lock (_gate)
             {
-                Peak = Math.Max(Peak, Math.Abs(s));
+                foreach (var s in samples)
+                {
+                    _peak = Math.Max(_peak, Math.Abs(s));
+                }
             }
 
             Interlocked.Add(ref _count, samples.Length);

@@ -177,7 +177,10 @@ public sealed class ScriptHostTestBed : IDisposable
         NativeInterfaceHelper.NativeCallbackHook = null;
         ClientBuildSettings.ResetForTests();
         SoundManager.ResetForTests();
+        // No test listens: the silent output, whether or not the machine has a sound card.
+        SoundManager.Output = Platform.Audio.OutputKind.NoSound;
         AndroidAudioCenter.ResetForTests();
+        AndroidAudioCenter.Output = Platform.Audio.OutputKind.NoSound;
         MainThreadQueue.Clear();
         Application.Reset();
     }

@@ -145,8 +145,8 @@ internal sealed unsafe class ChannelSlot
         Al.SourceStop(Source);
         Al.Sourcei(Source, Al.Buffer, 0);
         DetachSends();
-        var buffer = _buffer;
-        Al.DeleteBuffers(1, &buffer);
+        // The mixer may still be between two updates with this buffer: it is deleted a little later.
+        System.RetireBuffer(_buffer);
         _buffer = 0;
         ReaderRegistry.Remove(_readerId);
         Group?.Channels.Remove(this);

@@ -7,6 +7,9 @@ namespace Platform.Audio.Mixing;
 internal sealed unsafe class SystemCore
 {
     private readonly List<(ICodecPlugin Codec, uint Priority, int Order)> _codecs = [];
+    private const long RetiredBufferMs = 250;
+
+    private readonly List<(uint Buffer, long At)> _retired = [];
     private long _startCounter;
     private OutputPump? _pump;
     private IntPtr _device;
@@ -161,9 +164,33 @@ internal sealed unsafe class SystemCore
         return AudioResult.Ok;
     }
 
+    /// <summary>Keeps a detached buffer until the mixer can no longer be using it.</summary>
+    public void RetireBuffer(uint buffer)
+    {
+        if (buffer != 0)
+        {
+            _retired.Add((buffer, Environment.TickCount64));
+        }
+    }
+
+    private void DeleteRetired(bool all)
+    {
+        var now = Environment.TickCount64;
+        for (var i = _retired.Count - 1; i >= 0; i--)
+        {
+            if (all || now - _retired[i].At >= RetiredBufferMs)
+            {
+                var buffer = _retired[i].Buffer;
+                Al.DeleteBuffers(1, &buffer);
+                _retired.RemoveAt(i);
+            }
+        }
+    }
+
     /// <summary>Frees the channels that have run out.</summary>
     public void Update()
     {
+        DeleteRetired(false);
         foreach (var slot in Slots)
         {
             if (slot.Active && !slot.EffectivePaused && slot.State() == Al.Stopped)
@@ -277,6 +304,12 @@ internal sealed unsafe class SystemCore
     {
         _pump?.Stop();
         _pump = null;
+        if (Initialized && Output == OutputKind.Device)
+        {
+            // The device's mixer stops before anything it reads goes.
+            AlExtensions.DevicePause(_device);
+        }
+
         if (Context != IntPtr.Zero)
         {
             AudioGate.Use(Context);
@@ -313,6 +346,9 @@ internal sealed unsafe class SystemCore
                 var source = slot.Source;
                 Al.DeleteSources(1, &source);
             }
+
+            // The output has stopped: nothing mixes any more.
+            DeleteRetired(true);
 
             AudioGate.Forget(Context);
             Alc.DestroyContext(Context);
