@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The main job: builds the client, the packer and the dev server, starts the dev server on free ports,
-# packs the demo game (demo/) into an install package that points the demo's chat at those ports, starts
+# packs the demo game (demo/) into an install package that points the demo's chat at those ports and
+# into the server files that the dev server's HTTP side serves (the resources to download), starts
 # the client on the package in a window (under a virtual screen where there is no display) and stops the
 # dev server when the client ends. Every run keeps its own files in $ARTIFACTS/run-<PID>/ (the dev
 # server's log stays there afterwards), so runs beside each other or beside the tests do not collide.
@@ -69,29 +70,36 @@ rm -rf "$run"
 mkdir -p "$run"
 ports="$run/devserver.ports"
 log="$run/devserver.log"
+served="$run/server"
+mkdir -p "$served"
 
 # The dev server on free ports, stopped (SIGTERM: a clean stop) whenever this script ends; what the run
-# packed goes with it, the log stays.
-dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --tcp-port 0 --udp-port 0 --port-file "$ports" >"$log" 2>&1 &
+# packed goes with it, the log stays. Its HTTP side serves the packer's server files (packed below; it
+# reads the folder at each request).
+dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --tcp-port 0 --udp-port 0 --http-port 0 --http-root "$served" \
+  --port-file "$ports" >"$log" 2>&1 &
 server=$!
-trap 'kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$run/content" "$run/demo" "$ports"; true' EXIT
+trap 'kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$run/content" "$run/demo" "$served" "$ports"; true' EXIT
 for _ in $(seq 100); do
   [ -f "$ports" ] || ! kill -0 "$server" 2>/dev/null && break
   sleep 0.1
 done
 
-# The demo's chat reads the servers' address from its data file "Server": this run's copy of the content
-# ends that file with the ports the dev server took (a later line of a key wins).
+# The demo reads the servers' addresses from its data file "Server": this run's copy of the content ends
+# that file with the ports the dev server took and the address of the resources on its HTTP side (a later
+# line of a key wins).
 cp -r demo "$run/content"
 if [ -f "$ports" ]; then
   tcp=$(sed -n 's/^tcp=//p' "$ports")
   udp=$(sed -n 's/^udp=//p' "$ports")
-  printf '\n# set by run.sh for this run\nhost = 127.0.0.1\ntcp_port = %s\nudp_port = %s\n' "$tcp" "$udp" >>"$run/content/data/Server.bytes"
-  echo "run.sh: dev server listening (tcp=$tcp udp=$udp); its log: $log"
+  http=$(sed -n 's/^http=//p' "$ports")
+  printf '\n# set by run.sh for this run\nhost = 127.0.0.1\ntcp_port = %s\nudp_port = %s\nresource_url = http://127.0.0.1:%s/Android/\n' \
+    "$tcp" "$udp" "$http" >>"$run/content/data/Server.bytes"
+  echo "run.sh: dev server listening (tcp=$tcp udp=$udp http=$http); its log: $log"
 else
   echo "run.sh: the dev server did not start (see $log); the client runs without it" >&2
 fi
-dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content" "$run/demo" >/dev/null
+dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content" "$run/demo" --server-out "$served" >/dev/null
 client=(dotnet "$client_dll" --package "$run/demo/game.apk")
 
 status=0

@@ -7,6 +7,7 @@ namespace Bench.Net;
 /// Frames through the game-server codec, without a socket: enciphering a message into a frame and deciphering
 /// a frame into the message the scripts get, against plain RC4 over the same payload.
 /// </summary>
+[MemoryDiagnoser]
 public class FrameCodecBench
 {
     private const int Frames = 1000;
@@ -15,6 +16,7 @@ public class FrameCodecBench
     private byte[] _message = [];
     private MemoryStream _frame = null!;
     private byte[] _scratch = [];
+    private readonly Rc4KeySchedule _schedule = new(Rc4.key);
 
     [Params(64, 4096)]
     public int Payload { get; set; }
@@ -36,8 +38,19 @@ public class FrameCodecBench
         _frame = new MemoryStream(frame, 0, frame.Length, writable: false, publiclyVisible: true);
     }
 
+    /// <summary>The cipher work of one frame, as the codec does it: the built-in key's kept schedule.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public void Rc4Only()
+    {
+        for (var i = 0; i < Frames; i++)
+        {
+            _schedule.Transform(_scratch);
+        }
+    }
+
+    /// <summary>The same through the array form, which schedules the key on every call.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void Rc4GoArray()
     {
         for (var i = 0; i < Frames; i++)
         {

@@ -1,11 +1,18 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
 namespace Bench.Net;
 
-/// <summary>A TCP echo on 127.0.0.1 that returns every byte as it came: the baseline of the end-to-end figures.</summary>
+/// <summary>
+/// A TCP echo on 127.0.0.1, the baseline of the end-to-end figures: it returns every frame as it came, after
+/// the RC4 work the game server does on it (deciphering the request body, enciphering the reply body), and
+/// answers everything one read brought in with one send.
+/// </summary>
 internal sealed class PlainEchoServer : IDisposable
 {
+    private const int BufferSize = 1 << 21;
+
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Thread _thread;
     private volatile Socket? _socket;
@@ -33,19 +40,39 @@ internal sealed class PlainEchoServer : IDisposable
             using var socket = _listener.AcceptSocket();
             socket.NoDelay = true;
             _socket = socket;
-            var buffer = new byte[1 << 16];
+            var buffer = new byte[BufferSize];
+            var filled = 0;
             while (true)
             {
-                var n = socket.Receive(buffer);
+                var n = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
                 if (n == 0)
                 {
                     return;
                 }
 
-                for (var sent = 0; sent < n;)
+                filled += n;
+                var done = 0;
+                while (filled - done >= 4)
                 {
-                    sent += socket.Send(buffer, sent, n - sent, SocketFlags.None);
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(done));
+                    if (filled - done < length)
+                    {
+                        break;
+                    }
+
+                    var body = buffer.AsSpan(done + 4, length - 4);
+                    EchoCipher.Apply(body);
+                    EchoCipher.Apply(body);
+                    done += length;
                 }
+
+                for (var sent = 0; sent < done;)
+                {
+                    sent += socket.Send(buffer, sent, done - sent, SocketFlags.None);
+                }
+
+                buffer.AsSpan(done, filled - done).CopyTo(buffer);
+                filled -= done;
             }
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)

@@ -1,6 +1,7 @@
 using Client;
 using Engine;
 using Engine.Zip;
+using Shell.Core;
 using Shell.Resources;
 
 namespace Client.Tests;
@@ -61,7 +62,7 @@ public class ClientAppTests
         }
         finally
         {
-            Application.Reset();
+            ShellState.Reset();
             dir.Delete(true);
         }
     }

@@ -1,6 +1,7 @@
 using Client;
 using Engine;
 using Engine.Zip;
+using Shell.Core;
 using Shell.Resources;
 
 namespace Client.Tests;
@@ -14,7 +15,7 @@ public sealed class ClientStartChecksTests : IDisposable
 
     public void Dispose()
     {
-        Application.Reset();
+        ShellState.Reset();
         foreach (var folder in _dir.EnumerateDirectories("*", SearchOption.AllDirectories))
         {
             folder.UnixFileMode |= UnixFileMode.UserWrite | UnixFileMode.UserExecute;

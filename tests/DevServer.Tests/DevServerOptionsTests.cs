@@ -23,12 +23,25 @@ public sealed class DevServerOptionsTests
         Assert.True(DevServerOptions.Parse(["--tcp-port", "1", "--help"], out _)!.ShowHelp);
     }
 
+    [Fact]
+    public void The_file_server_options_are_read_and_without_a_folder_there_is_none()
+    {
+        var options = DevServerOptions.Parse(["--http-port", "0", "--http-root", "server"], out _);
+        var defaults = DevServerOptions.Parse([], out _);
+
+        Assert.Equal((0, "server"), (options!.HttpPort, options.HttpRoot));
+        Assert.Equal((7002, (string?)null), (defaults!.HttpPort, defaults.HttpRoot));
+    }
+
     [Theory]
     [InlineData("--tcp-port")]
     [InlineData("--tcp-port", "65536")]
     [InlineData("--udp-port", "-1")]
     [InlineData("--udp-port", "7e3")]
     [InlineData("--host", "localhost")]
+    [InlineData("--http-port", "http")]
+    [InlineData("--http-root")]
+    [InlineData("--http-root", "")]
     [InlineData("--verbose")]
     public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
     {
@@ -51,6 +64,30 @@ public sealed class DevServerOptionsTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public async Task With_a_folder_the_port_file_names_the_file_server_port_too_and_it_serves_the_folder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "devserver-root-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "hello.txt"), "hello");
+        var path = Path.Combine(root, "ports");
+        try
+        {
+            await using (var host = DevServerHost.StartLoopback(httpRoot: root))
+            {
+                host.WritePortFile(path);
+                using var client = new HttpClient();
+
+                Assert.Equal([$"tcp={host.GameEndPoint.Port}", $"udp={host.RoomEndPoint.Port}", $"http={host.Files!.LocalEndPoint.Port}"], File.ReadAllLines(path));
+                Assert.Equal("hello", await client.GetStringAsync($"http://127.0.0.1:{host.Files.LocalEndPoint.Port}/hello.txt", TestContext.Current.CancellationToken));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
         }
     }
 

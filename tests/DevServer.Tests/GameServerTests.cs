@@ -170,6 +170,33 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal(["counter byte 5, expected 1", "counter byte 255, expected 8"], logged);
     }
 
+    [Fact]
+    public void Frames_sent_many_to_a_write_or_a_byte_at_a_time_are_all_answered_in_order()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        socket.Connect(_host.GameEndPoint);
+        var bodies = Enumerable.Range(0, 60).Select(i => Enumerable.Range(0, i * 37).Select(b => (byte)(b + i)).ToArray()).ToList();
+        var frames = bodies.Select((body, i) =>
+            ClientFrame(new Envelope { Id = (uint)MsgId.EchoRequest, Body = ByteString.CopyFrom(body) }.ToByteArray(), (byte)i)).ToList();
+
+        socket.Send(frames.Take(50).SelectMany(f => f).ToArray());
+        foreach (var b in frames.Skip(50).SelectMany(f => f))
+        {
+            socket.Send([b]);
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = ReadFrame(socket);
+            Rc4.rc4_go(ref body, body, body.Length, Rc4.key, Rc4.key.Length, 1);
+            var reply = Envelope.Parser.ParseFrom(body);
+            Assert.Equal((uint)MsgId.EchoReply, reply.Id);
+            Assert.Equal(bodies[i], reply.Body.ToByteArray());
+        }
+
+        Assert.DoesNotContain(Lines(), l => l.Contains("counter byte", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0u)]
     [InlineData(4u)]

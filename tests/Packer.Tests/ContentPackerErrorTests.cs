@@ -17,6 +17,10 @@ public sealed class ContentPackerErrorTests
         { "settings that are no JSON", c => c.With("settings.json", "{"), "not valid JSON" },
         { "shipped asset over a generated file", c => c.With("assets/Setting.TXT", "x"), "collides" },
         { "raw resources differing in case", c => c.With("raw/A.txt", "1").With("raw/a.txt", "2"), "catalogued twice" },
+        { "server-only resource that is not optional", c => c.With("raw/A.txt", "1").With("package.json", """{"identifier":"a.b","versionCode":1,"serverOnly":["A.txt"]}"""), "'A.txt' is not optional" },
+        { "server-only resource that does not exist", c => c.With("package.json", """{"identifier":"a.b","versionCode":1,"serverOnly":["Optional/Gone.txt"]}"""), "'Optional/Gone.txt' names no resource" },
+        { "server-only list that is no array", c => c.With("package.json", """{"identifier":"a.b","versionCode":1,"serverOnly":"Optional/A.txt"}"""), "serverOnly must be an array" },
+        { "server-only resource named twice", c => c.With("raw/Optional/A.txt", "1").With("package.json", """{"identifier":"a.b","versionCode":1,"serverOnly":["Optional/A.txt","optional/a.txt"]}"""), "twice" },
     };
 
     [Theory]

@@ -8,16 +8,21 @@ public sealed class DevServerOptions
 {
     public const int DefaultTcpPort = 7000;
     public const int DefaultUdpPort = 7001;
+    public const int DefaultHttpPort = 7002;
 
     public const string Usage = """
-        DevServer: the local game server (TCP) and room server (UDP) of the demo game.
+        DevServer: the local game server (TCP), room server (UDP) and file server (HTTP) of the demo game.
 
-        usage: DevServer [--host ADDRESS] [--tcp-port PORT] [--udp-port PORT] [--port-file FILE]
+        usage: DevServer [--host ADDRESS] [--tcp-port PORT] [--udp-port PORT]
+                         [--http-root DIR] [--http-port PORT] [--port-file FILE]
 
           --host ADDRESS    numeric address to bind both servers to (default 127.0.0.1)
           --tcp-port PORT   game server port (default 7000; 0 takes a free port)
           --udp-port PORT   room server port (default 7001; 0 takes a free port)
-          --port-file FILE  once listening, write the bound ports there as "tcp=PORT" and "udp=PORT" lines
+          --http-root DIR   serve the files of DIR over HTTP (without it there is no HTTP server)
+          --http-port PORT  file server port (default 7002; 0 takes a free port)
+          --port-file FILE  once listening, write the bound ports there as "tcp=PORT", "udp=PORT" and
+                            (with --http-root) "http=PORT" lines
           --help            show this text
 
         Stops on Ctrl-C (SIGINT) or SIGTERM.
@@ -28,6 +33,11 @@ public sealed class DevServerOptions
     public int TcpPort { get; init; } = DefaultTcpPort;
 
     public int UdpPort { get; init; } = DefaultUdpPort;
+
+    public int HttpPort { get; init; } = DefaultHttpPort;
+
+    /// <summary>The folder the file server serves; null runs no file server.</summary>
+    public string? HttpRoot { get; init; }
 
     public string? PortFile { get; init; }
 
@@ -40,6 +50,8 @@ public sealed class DevServerOptions
         var host = IPAddress.Loopback;
         var tcp = DefaultTcpPort;
         var udp = DefaultUdpPort;
+        var http = DefaultHttpPort;
+        string? httpRoot = null;
         string? portFile = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -49,7 +61,7 @@ public sealed class DevServerOptions
                 return new DevServerOptions { ShowHelp = true };
             }
 
-            if (arg is not ("--host" or "--tcp-port" or "--udp-port" or "--port-file"))
+            if (arg is not ("--host" or "--tcp-port" or "--udp-port" or "--http-port" or "--http-root" or "--port-file"))
             {
                 error = $"unknown argument '{arg}'";
                 return null;
@@ -89,13 +101,30 @@ public sealed class DevServerOptions
                     }
 
                     break;
+                case "--http-port":
+                    if (!TryParsePort(value, out http))
+                    {
+                        error = $"--http-port: '{value}' is not a port (0 to 65535)";
+                        return null;
+                    }
+
+                    break;
+                case "--http-root":
+                    if (value.Length == 0)
+                    {
+                        error = "--http-root needs a folder";
+                        return null;
+                    }
+
+                    httpRoot = value;
+                    break;
                 default:
                     portFile = value;
                     break;
             }
         }
 
-        return new DevServerOptions { Host = host, TcpPort = tcp, UdpPort = udp, PortFile = portFile };
+        return new DevServerOptions { Host = host, TcpPort = tcp, UdpPort = udp, HttpPort = http, HttpRoot = httpRoot, PortFile = portFile };
     }
 
     private static bool TryParsePort(string text, out int port) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace DevServer;
 
@@ -15,6 +16,9 @@ public sealed class ServerLog
 
     /// <summary>A log that writes nothing.</summary>
     public static ServerLog None { get; } = new(null);
+
+    /// <summary>False for a log that writes nothing: then no line is formatted at all.</summary>
+    public bool Enabled => _sink is not null;
 
     /// <summary>A log to standard output.</summary>
     public static ServerLog ToConsole() => new(static line => Console.Out.WriteLine(line));
@@ -37,6 +41,15 @@ public sealed class ServerLog
             {
                 // A closed console must not stop a server.
             }
+        }
+    }
+
+    /// <summary>An interpolated text, formatted only when the log writes.</summary>
+    public void Write(string source, [InterpolatedStringHandlerArgument("")] ref ServerLogText text)
+    {
+        if (text.Enabled)
+        {
+            Write(source, text.ToStringAndClear());
         }
     }
 }

@@ -34,6 +34,7 @@ internal static class ArchivePath
     private static readonly Lock s_gate = new();
 
     /// <summary>The directory of the archive read last: bundles are opened one after another from the same package.</summary>
+    [ProcessWide("a cache of one archive's directory, checked against the file's length and time at every use")]
     private static (string Path, long Length, DateTime Written, ZipDirectory Directory)? s_last;
 
     /// <summary>The byte range of a stored entry inside an archive file.</summary>

@@ -24,6 +24,7 @@ public static class AssetTypes
     public const string PostProcessProfile = "PostProcessProfile";
 
     private static readonly Lock s_gate = new();
+    [ProcessWide("the asset types the engine reads; a registration lasts the process")]
     private static readonly Dictionary<string, (Type Type, AssetFactory Factory)> s_types = new(StringComparer.Ordinal)
     {
         [Texture] = (typeof(Texture2D), c => Texture2D.Decode(c.Bytes)),
@@ -41,6 +42,7 @@ public static class AssetTypes
         [PostProcessProfile] = (typeof(PostProcessing.PostProcessProfile), PostProcessing.PostProcessProfile.Load),
     };
 
+    [ProcessWide("the asset types the engine reads; a registration lasts the process")]
     private static readonly Dictionary<string, string> s_extensions = new(StringComparer.OrdinalIgnoreCase)
     {
         [".png"] = Texture,

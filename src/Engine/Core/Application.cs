@@ -13,6 +13,7 @@ public static class Application
     private const string DefaultIdentifier = "com.tarn.dance";
     private static readonly object s_gate = new();
     private static readonly Stopwatch s_reachabilityAge = new();
+    [ProcessWide("the system's last answer, asked again after a second")]
     private static NetworkReachability s_detected;
     private static volatile bool s_quitRequested;
     private static string? s_persistentDataPath;

@@ -7,6 +7,7 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     [ThreadStatic]
+    [ProcessWide("set only while a component is being added, on the adding thread")]
     private static SceneObject? t_attaching;
 
     protected Component()

@@ -10,6 +10,9 @@ public static class EngineLog
     /// <summary>Raised with (text, stack text, kind) on the logging thread.</summary>
     public static event Action<string, string, LogKind>? MessageReceivedThreaded;
 
+    /// <summary>Drops every listener; part of the reset of process state.</summary>
+    internal static void Reset() => MessageReceivedThreaded = null;
+
     public static void Log(string text) => Report(text, string.Empty, LogKind.Log);
 
     public static void Warning(string text) => Report(text, string.Empty, LogKind.Warning);

@@ -8,6 +8,7 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessWide("instance ids stay unique for the whole process")]
     private static int s_nextId;
 
     protected EngineObject()

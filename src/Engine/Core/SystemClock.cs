@@ -1,13 +1,21 @@
-using System.Diagnostics;
-
 namespace Engine;
 
-/// <summary>Real time from a stopwatch.</summary>
+/// <summary>
+/// Real time from a time provider, by default the process's <see cref="TimeSource"/>. Waiting sleeps, so a loop on
+/// a fake provider that nobody moves would wait for ever: such a loop takes a <see cref="ManualClock"/>.
+/// </summary>
 public sealed class SystemClock : IClock
 {
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private readonly TimeProvider _time;
+    private readonly long _start;
 
-    public double Now => _watch.Elapsed.TotalSeconds;
+    public SystemClock(TimeProvider? time = null)
+    {
+        _time = time ?? TimeSource.Provider;
+        _start = _time.GetTimestamp();
+    }
+
+    public double Now => _time.GetElapsedTime(_start).TotalSeconds;
 
     public void WaitUntil(double seconds)
     {

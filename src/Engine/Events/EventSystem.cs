@@ -13,6 +13,7 @@ namespace Engine.Events;
 /// </summary>
 public sealed class EventSystem
 {
+    [ProcessWide("a fixed table, never written")]
     private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly PointerEventData[] _pointers;
     private readonly List<RaycastResult> _results = [];

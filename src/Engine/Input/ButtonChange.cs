@@ -3,6 +3,7 @@ namespace Engine.Input;
 /// <summary>A mouse button going down (<see cref="Down"/> true) or up.</summary>
 public readonly record struct ButtonChange(MouseButton Button, bool Down)
 {
+    [ProcessWide("a fixed table, never written")]
     private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     /// <summary>

@@ -81,6 +81,15 @@ public static class Layers
 
     public static bool Contains(int mask, int layer) => layer is >= 0 and <= 31 && (mask & (1 << layer)) != 0;
 
+    /// <summary>Forgets the names a game gave; part of the reset of process state.</summary>
+    internal static void Reset()
+    {
+        lock (s_gate)
+        {
+            Array.Copy(CreateNames(), s_names, s_names.Length);
+        }
+    }
+
     private static string[] CreateNames()
     {
         var names = new string[32];

@@ -8,6 +8,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Font : Asset
 {
+    [ProcessWide("the default font, read once from the system's fonts")]
     private static Font? s_default;
     private static readonly Lock s_defaultGate = new();
 

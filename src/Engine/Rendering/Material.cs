@@ -12,7 +12,9 @@ namespace Engine.Rendering;
 public sealed class Material : Asset
 {
     private static readonly Lock s_idGate = new();
+    [ProcessWide("property ids stay the same for the whole process")]
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    [ProcessWide("property ids stay the same for the whole process")]
     private static readonly List<string> s_names = [];
 
     private readonly Dictionary<int, object?> _values = [];

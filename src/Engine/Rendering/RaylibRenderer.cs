@@ -16,6 +16,7 @@ namespace Engine.Rendering;
 public sealed class RaylibRenderer : IRenderer, IInputSource
 {
     private const int MaxQueuedInput = 64;
+    [ProcessWide("counts the native windows open in the process")]
     private static int s_open;
 
     private readonly int _threadId;

@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>A loaded (or loading) scene: a name and an ordered list of root objects.</summary>
 public sealed class Scene
 {
+    [ProcessWide("scene handles stay unique for the whole process")]
     private static int s_nextHandle;
     private readonly List<SceneObject> _roots = [];
 

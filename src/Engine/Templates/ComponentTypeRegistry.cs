@@ -8,7 +8,9 @@ namespace Engine.Templates;
 /// </summary>
 public static class ComponentTypeRegistry
 {
+    [ProcessWide("a registration lasts the process, as the type it names")]
     private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
+    [ProcessWide("a cache of type look-ups by name; the answers never change")]
     private static readonly ConcurrentDictionary<string, Type> s_found = new(StringComparer.Ordinal);
 
     /// <summary>Registers a component type under its full name.</summary>

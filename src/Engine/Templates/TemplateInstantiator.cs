@@ -10,6 +10,7 @@ namespace Engine.Templates;
 /// </summary>
 internal static class TemplateInstantiator
 {
+    [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<string> s_rectKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition", "anchoredPosition3D", "size",

@@ -6,6 +6,7 @@ namespace Engine.Templates;
 internal static class TemplateReader
 {
     /// <summary>Object keys that are transform values rather than unknown keys.</summary>
+    [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<string> s_transformKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "position", "localPosition", "rotation", "localRotation", "eulerAngles", "localEulerAngles", "scale", "localScale",

@@ -17,6 +17,7 @@ namespace Engine.Templates;
 /// </summary>
 internal static class TemplateValues
 {
+    [ProcessWide("a cache of reflection answers; they never change")]
     private static readonly Dictionary<(Type, string), MemberInfo?> s_members = [];
     private static readonly Lock s_gate = new();
 

@@ -9,6 +9,7 @@ namespace Engine.Text;
 /// </summary>
 public sealed unsafe class FontFace
 {
+    [ProcessWide("a cache that lives as long as the font data it is keyed by")]
     private static readonly ConditionalWeakTable<byte[], FontFace?> s_shared = new();
     private static readonly Lock s_sharedGate = new();
 

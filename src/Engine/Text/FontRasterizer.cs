@@ -10,6 +10,7 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FontRasterizer
 {
+    [ProcessWide("a cache that lives as long as the font it is keyed by")]
     private static readonly ConditionalWeakTable<Font, FontRasterizer> s_byFont = new();
 
     private readonly List<FontFace> _faces = [];

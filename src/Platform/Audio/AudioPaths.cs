@@ -32,6 +32,15 @@ public static class AudioPaths
         }
     }
 
+    /// <summary>Forgets every opener, as in a new process.</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            Openers.Clear();
+        }
+    }
+
     /// <summary>A readable stream for the path, or null when there is no such file.</summary>
     public static Stream? Open(string path)
     {

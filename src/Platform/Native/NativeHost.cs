@@ -44,6 +44,15 @@ public sealed class NativeHost
         }
     }
 
+    /// <summary>Forgets the process's host; the next use makes the default one. Part of the reset of process state.</summary>
+    internal static void ResetCurrent()
+    {
+        lock (s_gate)
+        {
+            s_current = null;
+        }
+    }
+
     public NativeMessenger Messenger { get; }
 
     public NativeClipboard Clipboard { get; }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -17,6 +18,7 @@ internal sealed class ClrBridge
     private const string GuardedFlag = "__guarded";
 
     // NLua's loaders, subclassing and signature lookups (and any globals of the same names); none stays reachable.
+    [ProcessWide("a fixed table, never written")]
     private static readonly string[] RemovedGlobals =
     [
         "luanet", "import_type", "load_assembly", "make_object", "free_object", "get_method_bysig",
@@ -24,11 +26,15 @@ internal sealed class ClrBridge
     ];
 
     // Members of reflection objects that a script may still read.
+    [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<string> ReflectionAllowed = ["Name", "FullName", "Namespace", "ToString", "Equals", "GetHashCode"];
 
+    // Mirrors NLua's own process-wide delegate table, which is never reset either.
+    [ProcessWide("the delegate types routed in NLua's process-wide table; registered once a process")]
     private static readonly HashSet<Type> RoutedBytesCallbacks = [];
 
     private static readonly LuaFunction GuardedGetMember = GetMember;
+    [ProcessWide("a fixed table, built once")]
     private static readonly Dictionary<IntPtr, LuaFunction> GuardedMetaFunctions = BuildGuards();
 
     private const string IndexFunctionSource = """

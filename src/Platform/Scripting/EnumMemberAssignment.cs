@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using Engine;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -93,6 +94,7 @@ internal static class EnumMemberAssignment
         return found;
     }
 
+    [ProcessWide("a cache of reflection answers; they never change")]
     private static readonly ConcurrentDictionary<(Type Type, string Name), (MemberInfo Member, Type MemberType, Type EnumType)?> Members = new();
 
     private static bool TryWhole(LuaState state, int index, out long number)

@@ -1,3 +1,4 @@
+using Engine;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
@@ -10,6 +11,7 @@ namespace Platform.Scripting;
 /// </summary>
 internal sealed class PbcDescriptorPool
 {
+    [ProcessWide("a fixed table, never written")]
     private static readonly Dictionary<string, FileDescriptor> WellKnownFiles = new[]
     {
         AnyReflection.Descriptor, ApiReflection.Descriptor, DurationReflection.Descriptor, EmptyReflection.Descriptor,

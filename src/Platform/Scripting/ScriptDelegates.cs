@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using Engine;
 
 namespace Platform.Scripting;
 
@@ -12,6 +13,7 @@ namespace Platform.Scripting;
 /// </summary>
 internal static class ScriptDelegates
 {
+    [ProcessWide("a cache of compiled call wrappers; they never change")]
     private static readonly ConcurrentDictionary<Type, Func<ScriptFunction, Delegate>> Factories = new();
 
     private static readonly MethodInfo BeginCallMethod = Method(nameof(ScriptFunction.BeginCall));

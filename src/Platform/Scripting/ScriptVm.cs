@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
+using Engine;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -13,6 +14,7 @@ namespace Platform.Scripting;
 /// </summary>
 public sealed class ScriptVm : IDisposable
 {
+    [ProcessWide("each machine enters when it is made and leaves when it is disposed")]
     private static readonly ConcurrentDictionary<IntPtr, ScriptVm> Instances = new();
     private static readonly LuaFunction SearcherFunction = SearchModule;
 

@@ -7,7 +7,9 @@ namespace Base;
 /// A fixed power-of-two FIFO of bytes between one producer thread (<see cref="Push"/>) and one consumer
 /// thread (everything else), without a lock. The counters run freely and wrap modulo 2^32; each side
 /// publishes its counter only after its bytes are copied. Reads hand out one reused stream, which the
-/// caller borrows until its next peek or fetch.
+/// caller borrows until its next peek or fetch, or the bytes in place (<see cref="TryPeek"/>, then
+/// <see cref="Discard"/>); the producer may likewise write in place (<see cref="GetWriteSpan"/>, then
+/// <see cref="Commit"/>).
 /// </summary>
 public class CircularBuffer
 {
@@ -80,6 +82,66 @@ public class CircularBuffer
         return true;
     }
 
+    /// <summary>
+    /// The free bytes from the write position up to the end of the storage (free bytes past the end follow at
+    /// its start, after <see cref="Commit"/>): fill some of them, then <see cref="Commit"/> that many. Producer only.
+    /// </summary>
+    public Span<byte> GetWriteSpan()
+    {
+        var write = _write;
+        var free = (int)(_size - (write - Volatile.Read(ref _read)));
+        var at = (int)(write & (_size - 1));
+        return _buf.AsSpan(at, Math.Min(free, (int)_size - at));
+    }
+
+    /// <summary>Publishes the first <paramref name="count"/> bytes written into <see cref="GetWriteSpan"/>. Producer only.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">More bytes than that span holds.</exception>
+    public void Commit(int count)
+    {
+        var write = _write;
+        var free = (int)(_size - (write - Volatile.Read(ref _read)));
+        var at = (int)(write & (_size - 1));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, Math.Min(free, (int)_size - at));
+        Volatile.Write(ref _write, write + (uint)count);
+    }
+
+    /// <summary>
+    /// The next <paramref name="len"/> bytes in place, not consumed: <paramref name="first"/> up to the end of the
+    /// storage, <paramref name="second"/> the rest from its start (often empty). They stay valid until those bytes
+    /// are consumed. False, with both empty, when fewer are buffered.
+    /// </summary>
+    public bool TryPeek(int len, out ReadOnlySpan<byte> first, out ReadOnlySpan<byte> second)
+    {
+        var read = _read;
+        var buffered = Volatile.Read(ref _write) - read;
+        if (len < 0 || buffered < (uint)len)
+        {
+            first = default;
+            second = default;
+            return false;
+        }
+
+        var at = (int)(read & (_size - 1));
+        var head = Math.Min(len, (int)_size - at);
+        first = _buf.AsSpan(at, head);
+        second = _buf.AsSpan(0, len - head);
+        return true;
+    }
+
+    /// <summary>Consumes the next <paramref name="len"/> bytes; false, consuming nothing, when fewer are buffered.</summary>
+    public bool Discard(int len)
+    {
+        var read = _read;
+        if (len < 0 || Volatile.Read(ref _write) - read < (uint)len)
+        {
+            return false;
+        }
+
+        Volatile.Write(ref _read, read + (uint)len);
+        return true;
+    }
+
     /// <summary>The next <paramref name="len"/> bytes, consumed; the empty stream when fewer are buffered.</summary>
     public MemoryStream Fetch(int len)
     {
@@ -91,8 +153,20 @@ public class CircularBuffer
     /// <summary>The next 4 bytes as a little-endian integer, not consumed; 0 when fewer are buffered.</summary>
     public int PeekInt()
     {
-        var stream = DoPeek(4);
-        return stream.Length == 4 ? BinaryPrimitives.ReadInt32LittleEndian(stream.GetBuffer().AsSpan(0, 4)) : 0;
+        if (!TryPeek(4, out var first, out var second))
+        {
+            return 0;
+        }
+
+        if (second.IsEmpty)
+        {
+            return BinaryPrimitives.ReadInt32LittleEndian(first);
+        }
+
+        Span<byte> bytes = stackalloc byte[4];
+        first.CopyTo(bytes);
+        second.CopyTo(bytes[first.Length..]);
+        return BinaryPrimitives.ReadInt32LittleEndian(bytes);
     }
 
     /// <summary>The next 2 bytes as a little-endian unsigned integer, not consumed; 0 when fewer are buffered.</summary>

@@ -13,6 +13,7 @@ public static class Debugger
     private const string PlainColor = "FFFFFFFF";
 
     private static readonly object s_initLock = new();
+    [ProcessWide("the process-exit handler is hooked once per process")]
     private static bool s_exitHooked;
 
     private static volatile bool hasInit;
@@ -33,8 +34,8 @@ public static class Debugger
     /// <summary>Where console-mode text goes; tests capture it.</summary>
     internal static Action<LogKind, string> ConsoleSink = WriteToConsole;
 
-    /// <summary>The local time put into each line; tests fix it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>The local time put into each line, from the process's time source.</summary>
+    internal static DateTime Now => TimeSource.LocalNow;
 
     /// <summary>The engine's flag that tells whether it runs inside its editor; tests replace it.</summary>
     internal static Func<bool> EditorFlag = () => Application.IsEditor;
@@ -277,7 +278,7 @@ public static class Debugger
 
     internal static string GetLogFormat(LogKind logType, string str)
     {
-        var now = Now();
+        var now = Now;
         var sb = StringBuilderCache.Acquire(256);
         AppendDigits(sb, now.Hour, 2).Append(':');
         AppendDigits(sb, now.Minute, 2).Append(':');
@@ -399,7 +400,6 @@ public static class Debugger
             errorCallback = null;
             Interlocked.Exchange(ref frameCount, 0);
             ConsoleSink = WriteToConsole;
-            Now = () => DateTime.Now;
             EditorFlag = () => Application.IsEditor;
             RouteEngineLog = true;
         }

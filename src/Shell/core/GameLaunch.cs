@@ -46,8 +46,8 @@ public sealed class GameLaunch : Behaviour
     /// <summary>The resource manager's start; tests replace it.</summary>
     internal static Func<bool> InitResourceManager { get; set; } = () => ResourceManager.Instance.Init();
 
-    /// <summary>The local time; tests replace it.</summary>
-    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    /// <summary>The local time, from the process's time source.</summary>
+    internal static DateTime Now => TimeSource.LocalNow;
 
     /// <summary>The writable data folder: the log files, the upload's working copy and the optional launch picture.</summary>
     public static string DataFolder => Application.PersistentDataPath;
@@ -106,7 +106,7 @@ public sealed class GameLaunch : Behaviour
 
         if (StoredSettings.GetInt(FixGameClientKey, 0) == 0)
         {
-            var now = Now();
+            var now = Now;
             var (count, ask) = GameLaunchRestartGuard.Evaluate(
                 StoredSettings.GetInt(RestartTimesKey, 0), StoredSettings.GetString(LastStartTimeKey, string.Empty), now);
             if (ask)
@@ -188,7 +188,7 @@ public sealed class GameLaunch : Behaviour
                 yield return null;
             }
 
-            var saveName = Now().ToString("HH-mm-ss", CultureInfo.InvariantCulture) + " " + DeviceInfo.DeviceModel + " "
+            var saveName = Now.ToString("HH-mm-ss", CultureInfo.InvariantCulture) + " " + DeviceInfo.DeviceModel + " "
                 + DeviceInfo.DeviceUniqueIdentifier + ".txt";
             if (TryPrepare(temp))
             {
@@ -242,7 +242,6 @@ public sealed class GameLaunch : Behaviour
         _hasInit = false;
         GameLaunchPackage.Problem = null;
         InitResourceManager = () => ResourceManager.Instance.Init();
-        Now = () => DateTime.Now;
     }
 
     protected override void OnEnable() => StartRoutine(StartGame());

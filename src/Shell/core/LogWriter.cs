@@ -2,16 +2,18 @@ using System.Text;
 
 /// <summary>
 /// Writes the lines queued for one log file on a thread of its own. The file is opened on the first line
-/// (UTF-8 with a byte-order mark when new); each entry is the line followed by one more line feed.
-/// An IO failure never ends the thread: the file is reopened once, and a line that still fails is dropped.
+/// (UTF-8 with a byte-order mark when new); each entry is the line followed by one more line feed. The file is
+/// flushed when the queue runs dry, while someone waits in <see cref="Flush"/>, and at once after an error or
+/// exception line, not after every line. An IO failure never ends the thread: the file is reopened once, and a
+/// line that still fails is dropped (a failed flush drops the lines written since the last one).
 /// </summary>
 public sealed class LogWriter
 {
     private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: true);
 
     private readonly object _sync = new();
-    private List<string> logList = new();
-    private List<string> _spare = new();
+    private List<Entry> logList = new();
+    private List<Entry> _spare = new();
     private readonly string writeFile;
     private StreamWriter? writer;
     private readonly ManualResetEventSlim haveDataEvent = new(false);
@@ -20,6 +22,13 @@ public sealed class LogWriter
     private long _queued;
     private long _handled;
     private long _dropped;
+    private int _flushWaiters;
+
+    // Lines in the writer's buffer since its last flush; writer thread only.
+    private long _buffered;
+
+    /// <summary>One queued line; an urgent one is flushed to the file as soon as it is written.</summary>
+    private readonly record struct Entry(string Line, bool Urgent);
 
     public LogWriter(string fileName)
     {
@@ -54,31 +63,17 @@ public sealed class LogWriter
     /// <summary>Lines given up after an IO failure, since the writer was made.</summary>
     public long DroppedLines => Interlocked.Read(ref _dropped);
 
-    public void writeLogToFile(string str)
-    {
-        lock (_sync)
-        {
-            if (_stopping)
-            {
-                return;
-            }
+    public void writeLogToFile(string str) => Enqueue(str, urgent: false);
 
-            logList.Add(str);
-            _queued++;
-        }
+    public void Log(string str) => Enqueue(str, urgent: false);
 
-        haveDataEvent.Set();
-    }
+    public void LogWarning(string str) => Enqueue(str, urgent: false);
 
-    public void Log(string str) => writeLogToFile(str);
+    public void LogAssertion(string str) => Enqueue(str, urgent: false);
 
-    public void LogWarning(string str) => writeLogToFile(str);
+    public void LogError(string str) => Enqueue(str, urgent: true);
 
-    public void LogAssertion(string str) => writeLogToFile(str);
-
-    public void LogError(string str) => writeLogToFile(str);
-
-    public void LogException(string str) => writeLogToFile(str);
+    public void LogException(string str) => Enqueue(str, urgent: true);
 
     /// <summary>Waits until every line queued before the call has been written or dropped.</summary>
     /// <returns>False when the time ran out first.</returns>
@@ -88,23 +83,31 @@ public sealed class LogWriter
         lock (_sync)
         {
             var target = _queued;
-            while (_handled < target)
+            _flushWaiters++;
+            try
             {
-                if (!writeThread.IsAlive)
+                while (_handled < target)
                 {
-                    return false;
+                    if (!writeThread.IsAlive)
+                    {
+                        return false;
+                    }
+
+                    var left = deadline - Environment.TickCount64;
+                    if (left <= 0)
+                    {
+                        return false;
+                    }
+
+                    Monitor.Wait(_sync, (int)Math.Min(left, int.MaxValue));
                 }
 
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0)
-                {
-                    return false;
-                }
-
-                Monitor.Wait(_sync, (int)Math.Min(left, int.MaxValue));
+                return true;
             }
-
-            return true;
+            finally
+            {
+                _flushWaiters--;
+            }
         }
     }
 
@@ -127,15 +130,33 @@ public sealed class LogWriter
 
     public void Release() => Release(TimeSpan.FromSeconds(1));
 
+    private void Enqueue(string line, bool urgent)
+    {
+        lock (_sync)
+        {
+            if (_stopping)
+            {
+                return;
+            }
+
+            logList.Add(new Entry(line, urgent));
+            _queued++;
+        }
+
+        haveDataEvent.Set();
+    }
+
     private void writeLog()
     {
+        // Lines written but not yet flushed: they count as handled for Flush once they are on their way to the file.
+        long unflushed = 0;
         while (true)
         {
             try
             {
                 haveDataEvent.Wait();
                 haveDataEvent.Reset();
-                List<string> batch;
+                List<Entry> batch;
                 lock (_sync)
                 {
                     if (_stopping && logList.Count == 0)
@@ -158,13 +179,25 @@ public sealed class LogWriter
                 }
                 finally
                 {
+                    unflushed += batch.Count;
+                    batch.Clear();
+                    bool flush;
                     lock (_sync)
                     {
-                        _handled += batch.Count;
-                        Monitor.PulseAll(_sync);
+                        flush = logList.Count == 0 || _flushWaiters > 0 || _stopping;
                     }
 
-                    batch.Clear();
+                    if (flush)
+                    {
+                        FlushFile();
+                        lock (_sync)
+                        {
+                            _handled += unflushed;
+                            Monitor.PulseAll(_sync);
+                        }
+
+                        unflushed = 0;
+                    }
                 }
             }
             catch (Exception ex)
@@ -182,7 +215,7 @@ public sealed class LogWriter
         }
     }
 
-    private void WriteEntry(string line)
+    private void WriteEntry(Entry entry)
     {
         for (var attempt = 0; attempt < 2; attempt++)
         {
@@ -195,19 +228,47 @@ public sealed class LogWriter
                     writer = new StreamWriter(stream, FileEncoding);
                 }
 
-                writer.Write(line);
+                writer.Write(entry.Line);
                 writer.Write('\n');
-                writer.Flush();
+                _buffered++;
+                if (entry.Urgent)
+                {
+                    writer.Flush();
+                    _buffered = 0;
+                }
+
                 return;
             }
             catch (Exception)
             {
                 // A full disk or a removed folder: start over with a fresh handle, then give the line up.
-                CloseWriter();
+                LoseWriter();
             }
         }
 
         Interlocked.Increment(ref _dropped);
+    }
+
+    /// <summary>Pushes what the writer holds to the file.</summary>
+    private void FlushFile()
+    {
+        try
+        {
+            writer?.Flush();
+            _buffered = 0;
+        }
+        catch (Exception)
+        {
+            LoseWriter();
+        }
+    }
+
+    /// <summary>Gives the handle up after a failure; the lines it still held are dropped with it.</summary>
+    private void LoseWriter()
+    {
+        CloseWriter();
+        Interlocked.Add(ref _dropped, _buffered);
+        _buffered = 0;
     }
 
     private void EnsureFolder()

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 /// <summary>One reusable text builder per thread, so that building a log line allocates no builder.</summary>
 public static class StringBuilderCache
@@ -6,6 +7,7 @@ public static class StringBuilderCache
     private const int MaxBuilderSize = 512;
 
     [ThreadStatic]
+    [ProcessWide("one reusable builder per thread, emptied at every take")]
     private static StringBuilder? CachedInstance;
 
     public static StringBuilder Acquire(int capacity = 16)

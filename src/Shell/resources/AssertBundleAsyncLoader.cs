@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 
 namespace Base;
@@ -5,8 +6,8 @@ namespace Base;
 /// <summary>The shared record of one frame-stepped bundle load: the bundle once loaded, and the progress so far.</summary>
 public class AssertBundleAsyncLoader
 {
-    /// <summary>The local time the time-sliced load measures its slices by; tests replace it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>The local time the time-sliced load measures its slices by, from the process's time source.</summary>
+    internal static DateTime Now => TimeSource.LocalNow;
 
     /// <summary>The requested bundle once it is loaded; null until then and after a failure. Never a dependency's.</summary>
     public AssetBundle? assetBundle;
@@ -14,5 +15,5 @@ public class AssertBundleAsyncLoader
     /// <summary>0 to 1.</summary>
     public float progress;
 
-    public DateTime lastUpdateTime = Now();
+    public DateTime lastUpdateTime = Now;
 }

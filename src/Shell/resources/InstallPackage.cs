@@ -16,7 +16,8 @@ public static class InstallPackage
     public const int SdkLevel = 30;
 
     private static readonly object Gate = new();
-    private static string s_path = System.IO.Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+    private static readonly string s_defaultPath = System.IO.Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+    private static string s_path = s_defaultPath;
     /// <summary>Name of the default shared storage folder inside the writable data folder.</summary>
     public const string DefaultStorageFolderName = "storage";
 
@@ -58,6 +59,17 @@ public static class InstallPackage
             {
                 return s_manifest ??= ReadManifest(s_path);
             }
+        }
+    }
+
+    /// <summary>Back to the paths of a new process; part of the reset of process state.</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            s_path = s_defaultPath;
+            s_storageFolder = null;
+            s_manifest = null;
         }
     }
 

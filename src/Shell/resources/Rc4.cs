@@ -1,10 +1,12 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine;
 
 /// <summary>
-/// Plain RC4, in place, with a fresh cipher state for every call. Also holds the built-in key, which comes
-/// from the build setting BuiltInRc4Key (see Shell.csproj) and is never written to any log.
+/// Plain RC4, in place, with a fresh cipher state for every call; the span forms keep that state on the stack,
+/// so a call allocates nothing. Also holds the built-in key, which comes from the build setting BuiltInRc4Key
+/// (see Shell.csproj) and is never written to any log. <see cref="Rc4KeySchedule"/> keeps one key's schedule.
 /// </summary>
 public static class Rc4
 {
@@ -16,6 +18,7 @@ public static class Rc4
         public int[] m;
     }
 
+    [ProcessWide("the built-in key, read once from the build settings; never written")]
     private static readonly byte[] s_key = ReadBuiltInKey();
 
     /// <summary>
@@ -48,18 +51,31 @@ public static class Rc4
         return true;
     }
 
-    public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len)
+    public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
+        Transform(KeyPrefix(key, key_length), DataPrefix(data, data_len));
+
+    public static void rc4_decrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
+        Transform(KeyPrefix(key, key_length), DataPrefix(data, data_len));
+
+    /// <summary>XORs <paramref name="data"/> in place with the key stream of <paramref name="key"/>, from a fresh state.</summary>
+    /// <exception cref="ArgumentException">The key is empty.</exception>
+    public static void Transform(ReadOnlySpan<byte> key, Span<byte> data)
     {
-        var s = new rc4_state { m = new int[256] };
-        rc4_setup(ref s, key, key_length);
-        rc4_crypt(ref s, ref data, data_len);
+        Span<byte> state = stackalloc byte[StateSize];
+        Schedule(key, state);
+        Generate(state, data, data);
     }
 
-    public static void rc4_decrypt(byte[] key, ref byte[] data, int key_length, int data_len)
+    /// <summary>
+    /// Writes <paramref name="source"/> XORed with the key stream of <paramref name="key"/>, from a fresh state, to
+    /// <paramref name="destination"/>; the two are the same span or do not overlap.
+    /// </summary>
+    /// <exception cref="ArgumentException">The key is empty, or the destination is shorter than the source.</exception>
+    public static void Transform(ReadOnlySpan<byte> key, ReadOnlySpan<byte> source, Span<byte> destination)
     {
-        var s = new rc4_state { m = new int[256] };
-        rc4_setup(ref s, key, key_length);
-        rc4_crypt(ref s, ref data, data_len);
+        Span<byte> state = stackalloc byte[StateSize];
+        Schedule(key, state);
+        Generate(state, source, destination);
     }
 
     /// <summary>The key schedule over the first <paramref name="length"/> bytes of <paramref name="key"/>.</summary>
@@ -135,6 +151,80 @@ public static class Rc4
 
         s.x = x;
         s.y = y;
+    }
+
+    internal const int StateSize = 256;
+
+    /// <summary>The key schedule into a 256-entry permutation; only the first 256 key bytes take part.</summary>
+    internal static void Schedule(ReadOnlySpan<byte> key, Span<byte> state)
+    {
+        if (key.IsEmpty)
+        {
+            throw new ArgumentException("RC4 needs a key of at least one byte", nameof(key));
+        }
+
+        state = state[..StateSize];
+        for (var i = 0; i < StateSize; i++)
+        {
+            state[i] = (byte)i;
+        }
+
+        var j = 0;
+        var k = 0;
+        for (var i = 0; i < StateSize; i++)
+        {
+            var a = state[i];
+            j = (j + a + key[k]) & 0xFF;
+            state[i] = state[j];
+            state[j] = a;
+            if (++k >= key.Length)
+            {
+                k = 0;
+            }
+        }
+    }
+
+    /// <summary>The output generator from a scheduled permutation, which it changes, starting at x = y = 0.</summary>
+    internal static void Generate(Span<byte> state, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        if (destination.Length < source.Length)
+        {
+            throw new ArgumentException("the destination is shorter than the source", nameof(destination));
+        }
+
+        if (source.IsEmpty)
+        {
+            return;
+        }
+
+        // Indexes are masked to 0..255, so unchecked access stays inside the 256-entry table.
+        ref var m = ref MemoryMarshal.GetReference(state[..StateSize]);
+        ref var from = ref MemoryMarshal.GetReference(source);
+        ref var to = ref MemoryMarshal.GetReference(destination);
+        var x = 0;
+        var y = 0;
+        for (var i = 0; i < source.Length; i++)
+        {
+            x = (x + 1) & 0xFF;
+            var a = Unsafe.Add(ref m, x);
+            y = (y + a) & 0xFF;
+            var b = Unsafe.Add(ref m, y);
+            Unsafe.Add(ref m, x) = b;
+            Unsafe.Add(ref m, y) = a;
+            Unsafe.Add(ref to, i) = (byte)(Unsafe.Add(ref from, i) ^ Unsafe.Add(ref m, (a + b) & 0xFF));
+        }
+    }
+
+    private static ReadOnlySpan<byte> KeyPrefix(byte[] key, int length)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return key.AsSpan(0, Math.Clamp(length, 0, key.Length));
+    }
+
+    private static Span<byte> DataPrefix(byte[] data, int length)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return data.AsSpan(0, Math.Clamp(length, 0, data.Length));
     }
 
     private static byte[] ReadBuiltInKey()

@@ -172,7 +172,7 @@ public sealed partial class ResourceManager
                 }
 
                 asyncLoader.progress = childRate * k;
-                var now = AssertBundleAsyncLoader.Now();
+                var now = AssertBundleAsyncLoader.Now;
                 if ((now - asyncLoader.lastUpdateTime).TotalSeconds > TimeSliceSeconds)
                 {
                     asyncLoader.lastUpdateTime = now;

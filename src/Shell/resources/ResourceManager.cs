@@ -12,8 +12,10 @@ namespace Base;
 /// </summary>
 public sealed partial class ResourceManager : Singleton<ResourceManager>
 {
+    private const float DefaultCodeVersion = 2.5f;
+
     /// <summary>Version of the client code, compared with the stored one to detect a new client.</summary>
-    public static float CodeVersion = 2.5f;
+    public static float CodeVersion = DefaultCodeVersion;
 
     /// <summary>Read by the scripts only.</summary>
     public static bool SUPPORT_MULTI_LANGUAGE = true;
@@ -649,6 +651,8 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         _resourceUrl2 = null;
         _language = null;
         _decodeKey = null;
+        CodeVersion = DefaultCodeVersion;
+        SUPPORT_MULTI_LANGUAGE = true;
         IsLuaDebug = false;
         IsTestPatch = false;
         _UIMaterialGray = null;

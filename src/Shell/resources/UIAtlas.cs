@@ -11,6 +11,7 @@ using Engine.Templates;
 public sealed class UIAtlas : Behaviour
 {
     /// <summary>The atlas component of each loaded atlas template, read once per template and dropped with it.</summary>
+    [ProcessWide("a cache that lives as long as the template it is keyed by")]
     private static readonly ConditionalWeakTable<ObjectTemplate, UIAtlas> s_atlases = [];
 
     /// <summary>Filled by the content authors; may hold empty slots.</summary>

@@ -102,6 +102,7 @@ public static class ScriptTypeExposure
         [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
 
     /// <summary>Types of which the scripts reach only these members.</summary>
+    [ProcessWide("a fixed table, never written")]
     public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> OpenMembers = new Dictionary<Type, IReadOnlySet<string>>
     {
         // Not the archive reader underneath, not its release.
@@ -113,6 +114,7 @@ public static class ScriptTypeExposure
     /// Members the host alone sets: the scripts read them, never write or call them. The folders bound every
     /// path a script hands to a file operation, so a script cannot move them.
     /// </summary>
+    [ProcessWide("a fixed table, never written")]
     public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> ReadOnlyMembers = new Dictionary<Type, IReadOnlySet<string>>
     {
         [typeof(Application)] = new HashSet<string>
@@ -122,6 +124,7 @@ public static class ScriptTypeExposure
     };
 
     /// <summary>Members the scripts do not reach at all on a listed type.</summary>
+    [ProcessWide("a fixed table, never written")]
     public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> ClosedMembers = new Dictionary<Type, IReadOnlySet<string>>
     {
         // Puts every folder and fact back to its default.
@@ -131,11 +134,14 @@ public static class ScriptTypeExposure
         [typeof(Debugger)] = new HashSet<string> { "Init" },
     };
 
+    [ProcessWide("rules worked out from the fixed tables, the same in every run")]
     private static readonly ConcurrentDictionary<Type, (bool Reachable, IReadOnlySet<string>? OpenOnly, HashSet<string> Closed, HashSet<string> ReadOnly)> Rules = new();
 
+    [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. EngineTypes, .. EngineVectorTypes];
 
     // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
+    [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<System.Reflection.Assembly> OwnAssemblies =
         [typeof(ScriptTypeExposure).Assembly, typeof(EngineObject).Assembly, typeof(ScriptVm).Assembly];
 

@@ -151,11 +151,11 @@ public sealed class SettingsStoreTests
     public void The_application_store_lives_in_the_data_folder_and_is_saved_when_the_loop_quits()
     {
         using var dir = new TempFolder();
-        Application.PersistentDataPath = dir.Path;
         try
         {
             using (var t = new TestLoop())
             {
+                Application.PersistentDataPath = dir.Path;
                 StoredSettings.SetInt("GAME_CLIENT_RESTART_TIMES", 2);
                 Application.Quit();
                 t.Loop.Run();

@@ -2,7 +2,10 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Support;
 
-/// <summary>A loop on a manual clock and a null renderer, recording what the engine logs.</summary>
+/// <summary>
+/// A loop on a manual clock and a null renderer, recording what the engine logs. It starts and ends with the
+/// reset of the engine's process state.
+/// </summary>
 public sealed class TestLoop : IDisposable
 {
     private readonly Lock _gate = new();
@@ -10,6 +13,7 @@ public sealed class TestLoop : IDisposable
 
     public TestLoop(int width = 320, int height = 200)
     {
+        ProcessState.Reset();
         EngineLog.MessageReceivedThreaded += OnMessage;
         Renderer = new NullRenderer(width, height);
         Clock = new ManualClock();
@@ -49,6 +53,7 @@ public sealed class TestLoop : IDisposable
     {
         Loop.Dispose();
         EngineLog.MessageReceivedThreaded -= OnMessage;
+        ProcessState.Reset();
     }
 
     private void OnMessage(string text, string stack, LogKind kind)

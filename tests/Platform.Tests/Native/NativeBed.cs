@@ -1,12 +1,13 @@
 using Engine;
 using Engine.Rendering;
+using Platform;
 using Platform.Native;
 
 namespace Platform.Tests.Native;
 
 /// <summary>
 /// A loop on a manual clock and a null renderer, the receiver object, a host reading <see cref="Input"/>,
-/// and the engine's warnings.
+/// and the engine's warnings. It starts and ends with the reset of the platform's and the engine's process state.
 /// </summary>
 public sealed class NativeBed : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class NativeBed : IDisposable
 
     public NativeBed(Func<NativeHostOptions, NativeHostOptions>? configure = null)
     {
+        PlatformState.Reset();
         EngineLog.MessageReceivedThreaded += OnLog;
         Renderer = new NullRenderer(Width, Height);
         Clock = new ManualClock();
@@ -65,6 +67,7 @@ public sealed class NativeBed : IDisposable
     {
         Loop.Dispose();
         EngineLog.MessageReceivedThreaded -= OnLog;
+        PlatformState.Reset();
     }
 
     private void OnLog(string text, string stack, LogKind kind)

@@ -194,5 +194,54 @@ public sealed class CircularBufferTests
         Assert.Equal(0, ring.length);
     }
 
+    [Theory]
+    [InlineData(0u)]
+    [InlineData(uint.MaxValue - 7)]
+    public void Bytes_written_in_place_wrap_at_the_end_and_are_read_in_place_in_two_pieces(uint start)
+    {
+        // Both starts are at the beginning of the storage; the second runs the counters through their wrap.
+        var ring = new CircularBuffer(8, start);
+        Assert.Equal(8, ring.GetWriteSpan().Length);
+        Bytes(0, 6).CopyTo(ring.GetWriteSpan());
+        ring.Commit(6);
+        Assert.True(ring.Discard(5));
+
+        // The write position is at 6 of 8: in place, only the two bytes up to the end are offered first.
+        var tail = ring.GetWriteSpan();
+        Assert.Equal(2, tail.Length);
+        Bytes(6, 2).CopyTo(tail);
+        ring.Commit(2);
+        var head = ring.GetWriteSpan();
+        Assert.Equal(5, head.Length);
+        Bytes(8, 5).CopyTo(head);
+        ring.Commit(5);
+        Assert.Equal(8, ring.length);
+        Assert.Equal(0, ring.GetWriteSpan().Length);
+
+        Assert.True(ring.TryPeek(8, out var first, out var second));
+        Assert.Equal(Bytes(5, 3), first.ToArray());
+        Assert.Equal(Bytes(8, 5), second.ToArray());
+        Assert.False(ring.TryPeek(9, out first, out second));
+        Assert.True(first.IsEmpty && second.IsEmpty);
+        Assert.Equal(8, ring.length);
+
+        Assert.Equal(0x08070605, ring.PeekInt());
+        Assert.False(ring.Discard(9));
+        Assert.True(ring.Discard(8));
+        Assert.Equal(0, ring.length);
+    }
+
+    [Fact]
+    public void Commit_refuses_more_than_the_offered_span()
+    {
+        var ring = new CircularBuffer(8);
+        ring.Commit(6);
+        Assert.True(ring.Discard(6));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => ring.Commit(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ring.Commit(-1));
+        Assert.Equal(0, ring.length);
+    }
+
     private static byte[] Bytes(int from, int count) => Enumerable.Range(from, count).Select(i => (byte)i).ToArray();
 }

@@ -1,8 +1,12 @@
 using Engine;
+using Shell.Core;
 
 namespace Shell.Tests.Core;
 
-/// <summary>Resets the logging facility, captures its console, hook and error callback, and owns a temp folder.</summary>
+/// <summary>
+/// Starts and ends with the reset of all process state, captures the logging facility's console, hook and error
+/// callback, and owns a temp folder. The test beds build on it.
+/// </summary>
 public sealed class DebuggerScope : IDisposable
 {
     private readonly object _gate = new();
@@ -13,7 +17,7 @@ public sealed class DebuggerScope : IDisposable
     /// <param name="engineLog">Whether file mode listens to the engine's notification, which other tests may raise at any time.</param>
     public DebuggerScope(bool engineLog = false)
     {
-        Debugger.ResetForTests();
+        ShellState.Reset();
         Debugger.RouteEngineLog = engineLog;
         Folder = Path.Combine(Path.GetTempPath(), "shell-log-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -96,7 +100,7 @@ public sealed class DebuggerScope : IDisposable
 
     public void Dispose()
     {
-        Debugger.ResetForTests();
+        ShellState.Reset();
         try
         {
             Directory.Delete(Folder, recursive: true);

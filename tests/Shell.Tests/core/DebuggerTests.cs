@@ -110,7 +110,7 @@ public sealed class DebuggerTests
     public void Line_has_time_frame_and_tag(long frame, LogKind kind, string expected)
     {
         using var scope = new DebuggerScope();
-        Debugger.Now = () => new DateTime(2024, 3, 9, 14, 3, 27, 45);
+        TimeSource.Use(FakeTime.At(new DateTime(2024, 3, 9, 14, 3, 27, 45)));
         Debugger.frameCount = frame;
 
         Assert.Equal(expected, Debugger.GetLogFormat(kind, "text"));
@@ -120,7 +120,7 @@ public sealed class DebuggerTests
     public void File_starts_with_a_byte_order_mark_and_separates_entries_with_an_empty_line()
     {
         using var scope = new DebuggerScope();
-        Debugger.Now = () => new DateTime(2024, 3, 9, 23, 59, 1, 7);
+        TimeSource.Use(FakeTime.At(new DateTime(2024, 3, 9, 23, 59, 1, 7)));
         Debugger.frameCount = 12;
         scope.InitFiles();
 

@@ -47,7 +47,6 @@ public sealed class GameClientBed : IDisposable
 
         Bed.WithMain(MainModule + scripts);
         Throwing = throwing ?? (_ => false);
-        GameClient.ResetForTests();
         GameClient.Services = new GameClientServices
         {
             SoundInit = () => Step("sound.init"),
@@ -138,16 +137,7 @@ public sealed class GameClientBed : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceivedThreaded -= OnEngineMessage;
-        try
-        {
-            Bed.Dispose();
-        }
-        finally
-        {
-            GameClient.ResetForTests();
-            UDPMsgHandle.Instance.SetHangle(null);
-            UDPMsgHandle.Instance.Client = null;
-        }
+        Bed.Dispose();
     }
 
     private void OnEngineMessage(string text, string stack, LogKind kind)

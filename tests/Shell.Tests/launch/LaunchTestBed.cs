@@ -1,10 +1,14 @@
 using Engine;
 using Platform.Native;
+using Shell.Tests.Core;
 using Shell.Tests.Scripting;
 
 namespace Shell.Tests.Launch;
 
-/// <summary>A script host test bed with the launch scene: packs the content and loads "Launch", as the client does.</summary>
+/// <summary>
+/// A script host test bed with the launch scene: packs the content and loads "Launch", as the client does. The
+/// process's time stands still at <see cref="FixedNow"/>.
+/// </summary>
 public sealed class LaunchTestBed : IDisposable
 {
     public const string Main = """
@@ -21,7 +25,7 @@ public sealed class LaunchTestBed : IDisposable
     public LaunchTestBed()
     {
         Bed.WithMain(Main);
-        GameLaunch.Now = () => FixedNow;
+        TimeSource.Use(FakeTime.At(FixedNow));
     }
 
     public ScriptHostTestBed Bed { get; } = new();

@@ -8,17 +8,15 @@ namespace Shell.Tests.Native;
 /// <summary>
 /// The bridge as the client runs it: a loop on a manual clock, the receiver object with its component, and a
 /// native host with fixed probes in place of the process's one. Records the callbacks it hands out.
+/// It starts and ends with the reset of all process state (through its log scope).
 /// </summary>
 public sealed class NativeBridgeBed : IDisposable
 {
     public const long UsedMemory = 64L * 1024 * 1024;
 
-    private readonly Action<bool> _headset = NativeInterfaceHelper.HeadsetHook;
-
     public NativeBridgeBed(bool microphone = false, bool networkUp = true)
     {
         Log = new DebuggerScope();
-        NativeFunctions.ResetForTests();
         Host = new NativeHost(new NativeHostOptions
         {
             MicrophoneAvailable = () => microphone,
@@ -69,12 +67,6 @@ public sealed class NativeBridgeBed : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
-        NativeFunctions.ResetForTests();
-        NativeInterfaceHelper.HeadsetHook = _headset;
-        NativeInterfaceHelper.NativeCallbackHook = null;
-        NativeInterfaceHelper.PickPhotoHook = null;
-        NativeHost.Current = new NativeHost();
-        Application.ReachabilityOverride = null;
         Log.Dispose();
     }
 }

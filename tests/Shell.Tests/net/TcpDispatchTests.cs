@@ -95,6 +95,32 @@ public sealed class TcpDispatchTests : IDisposable
     }
 
     [Fact]
+    public void Frames_that_wrap_round_the_end_of_the_ring_arrive_whole()
+    {
+        var server = Connect();
+
+        // Frame lengths that put the ring's end inside a length field, inside a body, and on a frame's start.
+        int[] lengths = [Ring - 2, 1000, Ring - 998 - 500, 1000, Ring - 500, 10, 4, 77];
+        var random = new Random(5);
+        var messages = lengths.Select(length =>
+        {
+            var message = new byte[length - 4];
+            random.NextBytes(message);
+            return message;
+        }).ToList();
+        var stream = WireFrames.Concat(messages.Select(m => WireFrames.Server(m)).ToArray());
+        var sender = new Thread(() => server.Send(stream));
+        sender.Start();
+
+        NetWait.Pump(Client, () => _harness.Count == messages.Count, "every frame");
+        Assert.True(sender.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(messages, _harness.Messages);
+        Assert.Equal(0, Client.Buffered);
+        Assert.True(Client.Connected);
+    }
+
+    [Fact]
     public void A_frame_of_four_bytes_gives_an_empty_message_and_a_frame_as_long_as_the_ring_still_arrives()
     {
         var server = Connect();

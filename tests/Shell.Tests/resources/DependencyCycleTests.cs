@@ -1,6 +1,8 @@
 using Base;
+using Engine;
 using Engine.Assets;
 using Shell.Resources;
+using Shell.Tests.Core;
 
 namespace Shell.Tests.Resources;
 
@@ -70,7 +72,7 @@ public sealed class DependencyCycleTests : IDisposable
     public void A_scene_whose_bundle_reaches_a_cycle_fails_its_bundle_and_the_loader_ends()
     {
         _ = _bed.Loop;
-        AssertBundleAsyncLoader.Now = () => DateTime.MaxValue;
+        TimeSource.Use(FakeTime.At(DateTime.UnixEpoch));
         var loader = SceneLoader.LoadSceneAsyncAdditive("Login");
         _bed.Frames(40);
         Assert.True(loader.IsDone);

@@ -108,4 +108,72 @@ public sealed class Rc4Tests
         Assert.Equal(before, Rc4.key);
         Assert.NotSame(Rc4.key, Rc4.key);
     }
+
+    public static TheoryData<int, int> KeyAndDataLengths => new()
+    {
+        { 1, 0 },
+        { 1, 1 },
+        { 8, 63 },
+        { 16, 4096 },
+        { 256, 300 },
+        { 300, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyAndDataLengths))]
+    public void The_span_forms_and_a_kept_schedule_give_the_bytes_of_a_fresh_state(int keyLength, int dataLength)
+    {
+        var random = new Random(keyLength * 7919 + dataLength);
+        var key = new byte[keyLength];
+        var data = new byte[dataLength];
+        random.NextBytes(key);
+        random.NextBytes(data);
+        var expected = Shell.Tests.Net.WireFrames.Cipher(data, key);
+        var schedule = new Rc4KeySchedule(key);
+
+        var inPlace = (byte[])data.Clone();
+        Rc4.Transform(key, inPlace);
+        var copied = new byte[dataLength + 3];
+        Rc4.Transform(key, data, copied);
+        var kept = (byte[])data.Clone();
+        schedule.Transform(kept);
+        var keptAgain = new byte[dataLength];
+        schedule.Transform(data, keptAgain);
+
+        Assert.Equal(expected, inPlace);
+        Assert.Equal(expected, copied[..dataLength]);
+        Assert.All(copied[dataLength..], b => Assert.Equal(0, b));
+        Assert.Equal(expected, kept);
+        Assert.Equal(expected, keptAgain);
+    }
+
+    [Fact]
+    public void A_kept_schedule_refuses_an_empty_key_and_a_short_destination()
+    {
+        Assert.Throws<ArgumentException>(() => new Rc4KeySchedule([]));
+        Assert.Throws<ArgumentException>(() => Rc4.Transform([], new byte[4]));
+        Assert.Throws<ArgumentException>(() => new Rc4KeySchedule(Rc4.key).Transform(new byte[8], new byte[7]));
+    }
+
+    [Fact]
+    public void Ciphering_a_frame_allocates_nothing()
+    {
+        var data = new byte[4096];
+        var array = new byte[4096];
+        // Each read of the built-in key is a copy: read it once, as the codec does.
+        var key = Rc4.key;
+        var schedule = new Rc4KeySchedule(key);
+        schedule.Transform(data);
+        Rc4.rc4_go(ref array, array, array.Length, key, Rc4.keylen, 1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            schedule.Transform(data);
+            Rc4.Transform(key, data);
+            Rc4.rc4_go(ref array, array, array.Length, key, Rc4.keylen, 1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -12,6 +12,7 @@ namespace Shell.Tests.Resources;
 /// <summary>
 /// A fresh client world in a temporary folder: a content folder packed by the packer into an install package,
 /// the writable data folder, stored settings, the resource manager created afresh and the log lines captured.
+/// It starts and ends with the reset of all process state (through its log scope).
 /// </summary>
 public sealed class ResourceTestBed : IDisposable
 {
@@ -27,7 +28,6 @@ public sealed class ResourceTestBed : IDisposable
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Content);
         EngineLog.MessageReceivedThreaded += OnEngineMessage;
-        ResetStatics();
         Application.PersistentDataPath = Persistent;
         InstallPackage.StorageFolder = Path.Combine(Root, "storage");
         InstallPackage.Path = Path.Combine(Output, InstallPackage.DefaultFileName);
@@ -188,20 +188,6 @@ public sealed class ResourceTestBed : IDisposable
         InstallPackage.Path = InstallPackage.Path;
     }
 
-    private static void ResetStatics()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        ResourceManager.ResetForTests();
-        ResourceLoader.ResetForTests();
-        ResourceRoutines.ResetForTests();
-        SceneAsyncLoader.ResetForTests();
-        AssertBundleAsyncLoader.Now = () => DateTime.Now;
-        StreamingAssetLoad.Release();
-        ObbAssetLoad.Release();
-        StoredSettings.Reset();
-        Downloader.downloadType = 0;
-    }
-
     private void OnEngineMessage(string text, string stack, LogKind kind)
     {
         lock (_engine)
@@ -214,9 +200,6 @@ public sealed class ResourceTestBed : IDisposable
     {
         EngineLog.MessageReceivedThreaded -= OnEngineMessage;
         _loop?.Dispose();
-        ResetStatics();
-        Application.Reset();
-        InstallPackage.Path = Path.Combine(AppContext.BaseDirectory, InstallPackage.DefaultFileName);
         _log.Dispose();
         try
         {

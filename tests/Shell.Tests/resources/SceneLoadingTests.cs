@@ -1,6 +1,7 @@
 using Base;
 using Engine;
 using Shell.Resources;
+using Shell.Tests.Core;
 
 namespace Shell.Tests.Resources;
 
@@ -32,8 +33,9 @@ public sealed class SceneLoadingTests : IDisposable
     /// <summary>Each reading of the clock is a second later, so the time-sliced bundle load lets a frame pass after every dependency.</summary>
     private static void SliceAfterEveryDependency()
     {
-        var now = DateTime.UnixEpoch;
-        AssertBundleAsyncLoader.Now = () => now = now.AddSeconds(1);
+        var time = FakeTime.At(DateTime.UnixEpoch);
+        time.AutoAdvanceAmount = TimeSpan.FromSeconds(1);
+        TimeSource.Use(time);
     }
 
     private List<float> RunToEnd(SceneAsyncLoader loader)
@@ -88,7 +90,7 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void Two_loads_started_together_open_their_bundles_one_after_the_other()
     {
-        AssertBundleAsyncLoader.Now = () => DateTime.MinValue;
+        TimeSource.Use(FakeTime.At(DateTime.UnixEpoch));
         var login = SceneLoader.LoadSceneAsyncAdditive("Login");
         var main = SceneLoader.LoadSceneAsyncAdditive("GameMain");
         Assert.DoesNotContain(K("GameMain.scene"), ResourceTestBed.OpenBundles());

@@ -13,6 +13,7 @@ namespace Shell.Tests.Scripting;
 /// A fresh client in a temporary folder: a content folder that the packer turns into an install package
 /// (the launch resources as raw stand-ins, so that the resource manager starts), the writable data folder,
 /// stored settings, a manual-clock engine loop, a native host of its own, and every log message captured.
+/// It starts and ends with the reset of all process state (through its log scope).
 /// </summary>
 public sealed class ScriptHostTestBed : IDisposable
 {
@@ -23,13 +24,15 @@ public sealed class ScriptHostTestBed : IDisposable
     {
         _log = new DebuggerScope(engineLog: true);
         _log.CaptureHook();
+        // No test listens: the silent output, whether or not the machine has a sound card.
+        SoundManager.Output = Platform.Audio.OutputKind.NoSound;
+        AndroidAudioCenter.Output = Platform.Audio.OutputKind.NoSound;
         Root = Directory.CreateTempSubdirectory("script-host-tests-").FullName;
         Content = Path.Combine(Root, "content");
         Output = Path.Combine(Root, "out");
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Content);
         Directory.CreateDirectory(Persistent);
-        ResetStatics();
         Application.PersistentDataPath = Persistent;
         Application.Identifier = "com.test.tarn";
         Application.ReachabilityOverride = NetworkReachability.ViaLocalArea;
@@ -160,31 +163,6 @@ public sealed class ScriptHostTestBed : IDisposable
 
     public void Flush() => _log.Flush();
 
-    private static void ResetStatics()
-    {
-        LuaManager.ResetForTests();
-        GameLaunch.ResetForTests();
-        HostCallLuaFunctions.Clear();
-
-        // Bundles are process-wide: one left open by an earlier test would refuse this test's open of the same bundle.
-        Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
-        ResourceManager.ResetForTests();
-        ResourceLoader.ResetForTests();
-        StreamingAssetLoad.Release();
-        ObbAssetLoad.Release();
-        StoredSettings.Reset();
-        NativeFunctions.ResetForTests();
-        NativeInterfaceHelper.NativeCallbackHook = null;
-        ClientBuildSettings.ResetForTests();
-        SoundManager.ResetForTests();
-        // No test listens: the silent output, whether or not the machine has a sound card.
-        SoundManager.Output = Platform.Audio.OutputKind.NoSound;
-        AndroidAudioCenter.ResetForTests();
-        AndroidAudioCenter.Output = Platform.Audio.OutputKind.NoSound;
-        MainThreadQueue.Clear();
-        Application.Reset();
-    }
-
     public void Dispose()
     {
         try
@@ -194,9 +172,6 @@ public sealed class ScriptHostTestBed : IDisposable
         }
         finally
         {
-            ResetStatics();
-            InstallPackage.Path = Path.Combine(AppContext.BaseDirectory, InstallPackage.DefaultFileName);
-            NativeHost.Current = new NativeHost(new NativeHostOptions());
             _log.Dispose();
             try
             {

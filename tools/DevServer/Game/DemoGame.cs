@@ -14,13 +14,13 @@ public sealed class DemoGame
     public const int MaxChatLength = 1000;
 
     private readonly GameServer _server;
-    private readonly byte[] _key;
+    private readonly Rc4KeySchedule _key;
     private readonly ServerLog _log;
     private readonly object _broadcastLock = new();
     private int _nextUserId;
     private uint _chatSeq;
 
-    internal DemoGame(GameServer server, byte[] key, ServerLog log)
+    internal DemoGame(GameServer server, Rc4KeySchedule key, ServerLog log)
     {
         _server = server;
         _key = key;
@@ -29,6 +29,16 @@ public sealed class DemoGame
 
     internal Task OnMessage(GameSession session, ReadOnlyMemory<byte> message)
     {
+        if (EchoEnvelope.TryReadRequest(message.Span, out var echoed))
+        {
+            // The hot path, without a message object: the reply is composed and framed in reused buffers.
+            _log.Write("game", $"{session.Label}: echo of {echoed.Length} bytes");
+            var reply = session.Scratch(EchoEnvelope.ReplyLength(echoed.Length));
+            EchoEnvelope.WriteReply(echoed, reply);
+            session.EnqueueMessage(reply);
+            return Task.CompletedTask;
+        }
+
         Envelope envelope;
         try
         {
@@ -190,7 +200,8 @@ public sealed class DemoGame
         }
     }
 
-    private void Reply(GameSession session, MsgId id, IMessage message) => session.Enqueue(Frame(id, message.ToByteString()));
+    private static void Reply(GameSession session, MsgId id, IMessage message) =>
+        session.EnqueueMessage(new Envelope { Id = (uint)id, Body = message.ToByteString() }.ToByteArray());
 
     // Every recipient gets the same bytes: each frame starts a fresh key stream under the one key.
     private byte[] Frame(MsgId id, ByteString body) =>

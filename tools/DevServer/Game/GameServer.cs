@@ -8,7 +8,7 @@ namespace DevServer.Game;
 public sealed class GameServer : IAsyncDisposable
 {
     private readonly IPEndPoint _bind;
-    private readonly byte[] _key;
+    private readonly Rc4KeySchedule _key;
     private readonly ServerLog _log;
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
     private readonly ConcurrentDictionary<int, Task> _running = new();
@@ -25,7 +25,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         _bind = bind;
         _log = log;
-        _key = key ?? Rc4.key;
+        _key = new Rc4KeySchedule(key ?? Rc4.key);
         _game = new DemoGame(this, _key, log);
     }
 

@@ -7,23 +7,44 @@ namespace DevServer.Game;
 
 /// <summary>
 /// One client connection of the game server: a read loop that deciphers frames, checks the client's counter
-/// byte and hands each message to the game, and a write loop that sends queued frames in order.
+/// byte and hands each message to the game, and a write loop that sends queued frames in order. The read loop
+/// takes in as many frames as one read brings and then sends the replies they queued itself, in one write;
+/// the write loop sends what other sessions queue (broadcasts). Steady traffic reuses every buffer.
 /// </summary>
 public sealed class GameSession
 {
     /// <summary>Frames a client may leave unread before it is dropped.</summary>
     private const int MaxPendingFrames = 10_000;
 
+    private const int InitialBufferSize = 1 << 16;
+
     private readonly Socket _socket;
-    private readonly byte[] _key;
+    private readonly Rc4KeySchedule _key;
     private readonly ServerLog _log;
-    private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _cancel = new();
+
+    // Wakes the write loop; completed when nothing more may be queued.
+    private readonly Channel<bool> _wake = Channel.CreateBounded<bool>(
+        new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
+
+    private readonly object _outLock = new();
+    private byte[] _out = new byte[InitialBufferSize];
+    private byte[] _outSpare = new byte[InitialBufferSize];
+    private int _outLength;
     private int _pending;
+    private bool _outClosed;
+    private bool _reading;
+    private volatile bool _aborted;
+
+    // One write at a time, so queued frames leave in the order they were queued.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    private byte[] _in = new byte[InitialBufferSize];
+    private byte[] _scratch = new byte[256];
     private byte _expectedCounter;
     private volatile bool _loggedIn;
 
-    internal GameSession(int id, Socket socket, byte[] key, ServerLog log)
+    internal GameSession(int id, Socket socket, Rc4KeySchedule key, ServerLog log)
     {
         Id = id;
         _socket = socket;
@@ -60,28 +81,79 @@ public sealed class GameSession
     internal void MarkLoggedOut() => _loggedIn = false;
 
     /// <summary>Queues one ready frame; a client that stopped reading is dropped instead of growing the queue.</summary>
-    internal void Enqueue(byte[] frame)
+    internal void Enqueue(ReadOnlySpan<byte> frame)
     {
-        if (Interlocked.Increment(ref _pending) > MaxPendingFrames)
+        bool queued;
+        bool overflow;
+        lock (_outLock)
         {
-            _log.Write("game", $"{Label}: {MaxPendingFrames} frames unread, dropping the connection");
-            Abort();
-            return;
+            queued = Reserve(frame.Length, out var room, out overflow);
+            if (queued)
+            {
+                frame.CopyTo(room);
+            }
+
+            // The read loop sends what is queued once it has taken in its frames.
+            queued &= !_reading;
         }
 
-        if (!_outbox.Writer.TryWrite(frame))
+        Queued(queued, overflow);
+    }
+
+    /// <summary>Frames, enciphers and queues <paramref name="message"/>, like <see cref="Enqueue"/>.</summary>
+    internal void EnqueueMessage(ReadOnlySpan<byte> message)
+    {
+        if (!ServerFrameCodec.FitsServerFrame(message.Length))
         {
-            Interlocked.Decrement(ref _pending);
+            throw new ArgumentException("message too long for one frame", nameof(message));
         }
+
+        bool queued;
+        bool overflow;
+        lock (_outLock)
+        {
+            queued = Reserve(message.Length + ServerFrameCodec.HeaderSize, out var room, out overflow);
+            if (queued)
+            {
+                ServerFrameCodec.WriteServerFrame(message, _key, room);
+            }
+
+            queued &= !_reading;
+        }
+
+        Queued(queued, overflow);
+    }
+
+    /// <summary>
+    /// A buffer of at least <paramref name="length"/> bytes, the session's own, for composing a message on the read
+    /// loop; its content is gone at the next call.
+    /// </summary>
+    internal Span<byte> Scratch(int length)
+    {
+        if (_scratch.Length < length)
+        {
+            _scratch = new byte[Math.Max(length, _scratch.Length * 2)];
+        }
+
+        return _scratch.AsSpan(0, length);
     }
 
     /// <summary>Sends what is queued, then closes the connection.</summary>
-    internal void CloseAfterSending() => _outbox.Writer.TryComplete();
+    internal void CloseAfterSending()
+    {
+        lock (_outLock)
+        {
+            _outClosed = true;
+        }
+
+        _wake.Writer.TryComplete();
+    }
 
     /// <summary>Closes the connection at once.</summary>
     internal void Abort()
     {
-        _outbox.Writer.TryComplete();
+        _aborted = true;
+        CloseAfterSending();
         try
         {
             _cancel.Cancel();
@@ -92,7 +164,10 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Runs the connection to its end; <paramref name="onMessage"/> runs on the read loop, one message at a time.</summary>
+    /// <summary>
+    /// Runs the connection to its end; <paramref name="onMessage"/> runs on the read loop, one message at a time,
+    /// and may read the message until the task it returns completes.
+    /// </summary>
     internal async Task<string> RunAsync(Func<GameSession, ReadOnlyMemory<byte>, Task> onMessage, CancellationToken stopping)
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _cancel.Token);
@@ -111,7 +186,7 @@ public sealed class GameSession
             reason = "connection lost: " + ex.Message;
         }
 
-        _outbox.Writer.TryComplete();
+        CloseAfterSending();
         try
         {
             await writer.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ConfigureAwait(false);
@@ -126,61 +201,198 @@ public sealed class GameSession
         return reason;
     }
 
+    /// <summary>
+    /// Room for <paramref name="length"/> more queued bytes, under the queue's lock; false when nothing more may be
+    /// queued, <paramref name="overflow"/> telling that this frame was one too many.
+    /// </summary>
+    private bool Reserve(int length, out Span<byte> room, out bool overflow)
+    {
+        room = default;
+        overflow = false;
+        if (_outClosed)
+        {
+            return false;
+        }
+
+        if (++_pending > MaxPendingFrames)
+        {
+            _outClosed = true;
+            overflow = true;
+            return false;
+        }
+
+        var needed = _outLength + length;
+        if (needed > _out.Length)
+        {
+            Array.Resize(ref _out, Math.Max(needed, _out.Length * 2));
+        }
+
+        room = _out.AsSpan(_outLength, length);
+        _outLength = needed;
+        return true;
+    }
+
+    private void Queued(bool wake, bool overflow)
+    {
+        if (wake)
+        {
+            _wake.Writer.TryWrite(true);
+        }
+        else if (overflow)
+        {
+            _log.Write("game", $"{Label}: {MaxPendingFrames} frames unread, dropping the connection");
+            Abort();
+        }
+    }
+
     private async Task<string> ReadLoopAsync(Func<GameSession, ReadOnlyMemory<byte>, Task> onMessage, CancellationToken token)
     {
-        var header = new byte[ServerFrameCodec.HeaderSize];
         using var stream = new NetworkStream(_socket, ownsSocket: false);
+        var filled = 0;
         while (true)
         {
-            var got = await stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, token).ConfigureAwait(false);
+            var got = await stream.ReadAsync(_in.AsMemory(filled), token).ConfigureAwait(false);
             if (got == 0)
             {
-                return "closed by the client";
+                return ClosedReason(filled);
             }
 
-            if (got < header.Length)
+            filled += got;
+            SetReading(true);
+            var at = 0;
+            while (filled - at >= ServerFrameCodec.HeaderSize)
             {
-                return $"closed by the client inside a frame header ({got} of 4 bytes)";
+                var length = BinaryPrimitives.ReadUInt32LittleEndian(_in.AsSpan(at));
+                if (!ServerFrameCodec.IsClientFrameLength(length))
+                {
+                    _log.Write("game", $"{Label}: impossible frame length {length}, closing");
+                    SetReading(false);
+                    return "bad frame length " + length;
+                }
+
+                if (filled - at < (int)length)
+                {
+                    if (length > _in.Length)
+                    {
+                        // A frame longer than the buffer: make room for the whole of it.
+                        var grown = new byte[length];
+                        _in.AsSpan(at, filled - at).CopyTo(grown);
+                        _in = grown;
+                        filled -= at;
+                        at = 0;
+                    }
+
+                    break;
+                }
+
+                var bodyStart = at + ServerFrameCodec.HeaderSize;
+                var bodyLength = (int)length - ServerFrameCodec.HeaderSize;
+                var message = ServerFrameCodec.DecodeClientBody(_in.AsSpan(bodyStart, bodyLength), _key, out var counter);
+                if (counter != _expectedCounter)
+                {
+                    CounterMismatches++;
+                    _log.Write("game", $"{Label}: counter byte {counter}, expected {_expectedCounter}");
+                }
+
+                _expectedCounter = unchecked((byte)(counter + 1));
+                at += (int)length;
+                await onMessage(this, _in.AsMemory(bodyStart, message.Length)).ConfigureAwait(false);
             }
 
-            var length = BinaryPrimitives.ReadUInt32LittleEndian(header);
-            if (!ServerFrameCodec.IsClientFrameLength(length))
+            // What is left is the start of the next frame.
+            if (at > 0)
             {
-                _log.Write("game", $"{Label}: impossible frame length {length}, closing");
-                return "bad frame length " + length;
+                _in.AsSpan(at, filled - at).CopyTo(_in);
+                filled -= at;
             }
 
-            var body = new byte[length - ServerFrameCodec.HeaderSize];
-            got = await stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false, token).ConfigureAwait(false);
-            if (got < body.Length)
-            {
-                return $"closed by the client inside a frame ({got} of {body.Length} body bytes)";
-            }
-
-            var message = ServerFrameCodec.DecodeClientBody(body, _key, out var counter);
-            if (counter != _expectedCounter)
-            {
-                CounterMismatches++;
-                _log.Write("game", $"{Label}: counter byte {counter}, expected {_expectedCounter}");
-            }
-
-            _expectedCounter = unchecked((byte)(counter + 1));
-            await onMessage(this, message).ConfigureAwait(false);
+            SetReading(false);
+            await SendQueuedAsync(stream, token).ConfigureAwait(false);
         }
+    }
+
+    private void SetReading(bool reading)
+    {
+        lock (_outLock)
+        {
+            _reading = reading;
+        }
+    }
+
+    /// <summary>Sends everything queued, in as few writes as the queue allows; one writer at a time.</summary>
+    private async ValueTask SendQueuedAsync(NetworkStream stream, CancellationToken token)
+    {
+        await _writeLock.WaitAsync(token).ConfigureAwait(false);
+        try
+        {
+            while (true)
+            {
+                byte[] batch;
+                int length;
+                lock (_outLock)
+                {
+                    if (_outLength == 0 || _aborted)
+                    {
+                        return;
+                    }
+
+                    // The queue fills the spare buffer while this one is written.
+                    batch = _out;
+                    length = _outLength;
+                    _out = _outSpare;
+                    _outSpare = batch;
+                    _outLength = 0;
+                    _pending = 0;
+                }
+
+                await stream.WriteAsync(batch.AsMemory(0, length), token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private string ClosedReason(int buffered)
+    {
+        if (buffered == 0)
+        {
+            return "closed by the client";
+        }
+
+        if (buffered < ServerFrameCodec.HeaderSize)
+        {
+            return $"closed by the client inside a frame header ({buffered} of 4 bytes)";
+        }
+
+        var bodyLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(_in) - ServerFrameCodec.HeaderSize;
+        return $"closed by the client inside a frame ({buffered - ServerFrameCodec.HeaderSize} of {bodyLength} body bytes)";
     }
 
     private async Task WriteLoopAsync(CancellationToken token)
     {
+        // Waiting without a token keeps each wait free of allocation; cancelling completes the wake-up instead.
+        using var wakeOnCancel = token.UnsafeRegister(static state => ((Channel<bool>)state!).Writer.TryComplete(), _wake);
         try
         {
             using var stream = new NetworkStream(_socket, ownsSocket: false);
-            await foreach (var frame in _outbox.Reader.ReadAllAsync(token).ConfigureAwait(false))
+            var reader = _wake.Reader;
+            while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
             {
-                Interlocked.Decrement(ref _pending);
-                await stream.WriteAsync(frame, token).ConfigureAwait(false);
+                reader.TryRead(out _);
+                token.ThrowIfCancellationRequested();
+                await SendQueuedAsync(stream, token).ConfigureAwait(false);
+            }
+
+            token.ThrowIfCancellationRequested();
+            if (_aborted)
+            {
+                return;
             }
 
             // The queue was completed: everything asked for went out, so the connection ends here.
+            await SendQueuedAsync(stream, token).ConfigureAwait(false);
             _socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)

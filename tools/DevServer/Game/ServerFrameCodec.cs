@@ -16,33 +16,40 @@ public static class ServerFrameCodec
     /// <summary>True when a client frame of total length <paramref name="length"/> can be well formed (header and counter byte at least).</summary>
     public static bool IsClientFrameLength(uint length) => length >= HeaderSize + 1 && length <= MaxFrameLength;
 
+    /// <summary>True when a server frame can carry a message of <paramref name="length"/> bytes.</summary>
+    public static bool FitsServerFrame(int length) => length >= 0 && length <= MaxFrameLength - HeaderSize;
+
     /// <summary>A server frame carrying <paramref name="message"/>.</summary>
-    public static byte[] EncodeServerFrame(ReadOnlySpan<byte> message, byte[] key)
+    public static byte[] EncodeServerFrame(ReadOnlySpan<byte> message, Rc4KeySchedule key)
     {
-        if (message.Length > MaxFrameLength - HeaderSize)
+        if (!FitsServerFrame(message.Length))
         {
             throw new ArgumentException("message too long for one frame", nameof(message));
         }
 
-        // The cipher works from the start of an array, so the body is enciphered on its own and then framed.
-        var body = message.ToArray();
-        Rc4.rc4_go(ref body, body, body.Length, key, key.Length, 0);
-        var frame = new byte[body.Length + HeaderSize];
-        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)frame.Length);
-        body.CopyTo(frame, HeaderSize);
+        var frame = new byte[message.Length + HeaderSize];
+        WriteServerFrame(message, key, frame);
         return frame;
     }
 
+    /// <summary>Writes the server frame carrying <paramref name="message"/> to the start of <paramref name="frame"/>, which has room for it.</summary>
+    public static void WriteServerFrame(ReadOnlySpan<byte> message, Rc4KeySchedule key, Span<byte> frame)
+    {
+        var length = message.Length + HeaderSize;
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)length);
+        key.Transform(message, frame[HeaderSize..length]);
+    }
+
     /// <summary>Deciphers a client body in place and splits off its counter byte.</summary>
-    public static ReadOnlyMemory<byte> DecodeClientBody(byte[] body, byte[] key, out byte counter)
+    public static Span<byte> DecodeClientBody(Span<byte> body, Rc4KeySchedule key, out byte counter)
     {
         if (body.Length < 1)
         {
             throw new ArgumentException("a client body holds at least its counter byte", nameof(body));
         }
 
-        Rc4.rc4_go(ref body, body, body.Length, key, key.Length, 1);
+        key.Transform(body);
         counter = body[^1];
-        return body.AsMemory(0, body.Length - 1);
+        return body[..^1];
     }
 }

@@ -3,7 +3,8 @@ namespace Packer.Packing;
 /// <summary>
 /// The content folder convention. Every part is optional except package.json.
 /// <code>
-/// package.json     {"identifier": "com.example.game", "versionCode": 1, "versionName": "1.0", "resourceRoot": "GameResources/"}
+/// package.json     {"identifier": "com.example.game", "versionCode": 1, "versionName": "1.0", "resourceRoot": "GameResources/",
+///                   "serverOnly": ["Optional/Extra.bundle"]}: optional resources left out of the install package
 /// settings.json    build settings: MiniBuild, SelectIp, Debug (true/false), UploadLogUrl, DownloadName (texts)
 /// lua/**           the script package; entries named by their path from the content folder:
 ///                  lua/Main.lua is module 'Lua.Main' (entry "lua/main.lua" once lowercased)
@@ -17,6 +18,7 @@ namespace Packer.Packing;
 public static class ContentLayout
 {
     public const string PackageFile = "package.json";
+    public const string ServerOnlyProperty = "serverOnly";
     public const string SettingsFile = "settings.json";
     public const string ScriptFolder = "lua";
     public const string DataFolder = "data";

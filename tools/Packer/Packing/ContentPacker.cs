@@ -19,6 +19,7 @@ public sealed partial class ContentPacker
             new RawResourcesStage(),
             new AssetBundleStage(bundles ?? new AssetBundleBuilder()),
             new CatalogueStage(),
+            new ServerOutputStage(),
             new ShippedAssetsStage(),
             new InstallPackageStage(),
         ];
@@ -44,8 +45,8 @@ public sealed partial class ContentPacker
             throw new PackException($"install package file name '{options.PackageFileName}' must be a plain file name");
         }
 
-        var (manifest, root) = ReadPackage(options.ContentFolder);
-        var context = new PackContext(options, manifest, root);
+        var (manifest, root, serverOnly) = ReadPackage(options.ContentFolder);
+        var context = new PackContext(options, manifest, root, serverOnly);
         foreach (var stage in Stages)
         {
             try
@@ -58,15 +59,29 @@ public sealed partial class ContentPacker
             }
         }
 
+        foreach (var (key, path) in context.ServerOnly)
+        {
+            if (!context.Catalogue.ContainsKey(key))
+            {
+                throw new PackException($"serverOnly: '{path}' names no resource of the content");
+            }
+        }
+
         Write(options, context);
         return new PackResult(
             options.OutputFolder,
             context.Outputs.ToDictionary(o => o.Key, o => (long)o.Value.Length, StringComparer.Ordinal),
             context.Catalogue.Count,
-            context.Warnings);
+            context.Warnings)
+        {
+            ServerFolder = options.ServerFolder,
+            ServerFiles = options.ServerFolder is null
+                ? new Dictionary<string, long>(StringComparer.Ordinal)
+                : context.ServerFiles.ToDictionary(o => o.Key, o => (long)o.Value.Length, StringComparer.Ordinal),
+        };
     }
 
-    private static (InstallPackageManifest Manifest, string Root) ReadPackage(string contentFolder)
+    private static (InstallPackageManifest Manifest, string Root, IReadOnlyList<string> ServerOnly) ReadPackage(string contentFolder)
     {
         var path = Path.Combine(contentFolder, ContentLayout.PackageFile);
         if (!File.Exists(path))
@@ -86,15 +101,51 @@ public sealed partial class ContentPacker
         }
 
         var root = ContentLayout.DefaultResourceRoot;
+        var serverOnly = new List<string>();
         using (var document = JsonDocument.Parse(bytes))
         {
             if (document.RootElement.TryGetProperty("resourceRoot", out var value))
             {
                 root = NormaliseRoot(value.GetString() ?? "");
             }
+
+            if (document.RootElement.TryGetProperty(ContentLayout.ServerOnlyProperty, out var list))
+            {
+                serverOnly.AddRange(ReadServerOnly(list));
+            }
         }
 
-        return (manifest, root);
+        return (manifest, root, serverOnly);
+    }
+
+    /// <summary>The resource paths of "serverOnly": an array of texts, each named once (paths ignore letter case).</summary>
+    private static List<string> ReadServerOnly(JsonElement list)
+    {
+        var error = $"{ContentLayout.PackageFile}: {ContentLayout.ServerOnlyProperty} must be an array of resource paths";
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            throw new PackException(error);
+        }
+
+        var paths = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(item.GetString()))
+            {
+                throw new PackException(error);
+            }
+
+            var path = item.GetString()!;
+            if (!seen.Add(path.ToLowerInvariant()))
+            {
+                throw new PackException($"{ContentLayout.PackageFile}: {ContentLayout.ServerOnlyProperty} names '{path}' twice");
+            }
+
+            paths.Add(path);
+        }
+
+        return paths;
     }
 
     /// <summary>A relative folder with "/" separators and a trailing "/"; no "..", no rooted path.</summary>
@@ -118,9 +169,19 @@ public sealed partial class ContentPacker
             File.Delete(Path.Combine(options.OutputFolder, ContentLayout.InfoFile));
         }
 
-        foreach (var (name, content) in context.Outputs)
+        WriteAll(options.OutputFolder, context.Outputs);
+        if (options.ServerFolder is { } server)
         {
-            var path = Path.Combine(options.OutputFolder, name);
+            WriteAll(server, context.ServerFiles);
+        }
+    }
+
+    private static void WriteAll(string folder, SortedDictionary<string, byte[]> files)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var (name, content) in files)
+        {
+            var path = Path.Combine(folder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, content);
         }

@@ -11,11 +11,15 @@ public sealed class PackContext
 {
     private readonly Dictionary<string, string> _installNamesFolded = new(StringComparer.Ordinal);
 
-    public PackContext(PackOptions options, InstallPackageManifest manifest, string resourceRoot)
+    public PackContext(PackOptions options, InstallPackageManifest manifest, string resourceRoot, IEnumerable<string>? serverOnly = null)
     {
         Options = options;
         Manifest = manifest;
         ResourceRoot = resourceRoot;
+        foreach (var path in serverOnly ?? [])
+        {
+            ServerOnly.Add(ResourceNaming.Key(path), path);
+        }
     }
 
     public PackOptions Options { get; }
@@ -39,6 +43,12 @@ public sealed class PackContext
     /// <summary>Path relative to the output folder ("/" separators) to content.</summary>
     public SortedDictionary<string, byte[]> Outputs { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Path relative to the server output folder ("/" separators) to content.</summary>
+    public SortedDictionary<string, byte[]> ServerFiles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Keys of the resources that are catalogued and on the server but not in the install package, to the path that named them.</summary>
+    public SortedDictionary<string, string> ServerOnly { get; } = new(StringComparer.Ordinal);
+
     public List<string> Warnings { get; } = [];
 
     /// <summary>Adds an entry to the install package; names that differ only in case are refused, as the client folds them.</summary>
@@ -55,9 +65,10 @@ public sealed class PackContext
     }
 
     /// <summary>
-    /// Catalogues a resource and ships it in the install package: under its own path (recorded in the path map)
-    /// or under its key's file name. <paramref name="shipped"/>, when given, is what the package holds instead of
-    /// <paramref name="content"/> (an enciphered copy); the catalogue describes <paramref name="content"/>.
+    /// Catalogues a resource, places it in the server output under its download name and ships it in the install
+    /// package (unless it is server-only): under its own path (recorded in the path map) or under its key's file
+    /// name. <paramref name="shipped"/>, when given, is what the package holds instead of
+    /// <paramref name="content"/> (an enciphered copy); the catalogue and the server describe <paramref name="content"/>.
     /// </summary>
     public string AddResource(string path, byte[] content, ResourceType type, string suffix, bool shipUnderPath, IEnumerable<string>? depends = null, byte[]? shipped = null)
     {
@@ -81,6 +92,17 @@ public sealed class PackContext
         }
 
         Catalogue.Add(key, entry);
+        ServerFiles.Add(ServerLayout.ResourcePath(key, suffix), content);
+        if (ServerOnly.TryGetValue(key, out var named))
+        {
+            if (!path.Contains("Optional", StringComparison.Ordinal))
+            {
+                throw new PackException($"serverOnly: '{named}' is not optional (an optional resource's path contains \"Optional\"); the client needs it installed");
+            }
+
+            return key;
+        }
+
         string shippedName;
         if (shipUnderPath)
         {

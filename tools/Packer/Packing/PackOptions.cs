@@ -7,6 +7,9 @@ public sealed record PackOptions
 
     public required string OutputFolder { get; init; }
 
+    /// <summary>When set, the folder of the files for the download server (<see cref="ServerLayout"/>).</summary>
+    public string? ServerFolder { get; init; }
+
     /// <summary>File name of the install package in the output folder.</summary>
     public string PackageFileName { get; init; } = Shell.Resources.InstallPackage.DefaultFileName;
 

@@ -11,11 +11,15 @@ public static class PackerCommandLine
         Options:
           --info-dat FILE   ship FILE's bytes as info.dat, the RC4 key of enciphered shipped bundles
           --apk NAME        file name of the install package (default: game.apk)
+          --server-out DIR  also write the download server's files to DIR (see "Server output")
           -h, --help        show this text
 
         Content folder:
           package.json      {"identifier": "com.example.game", "versionCode": 1, "versionName": "1.0"}
                             optional "resourceRoot": folder of the shipped resources (default "GameResources/")
+                            optional "serverOnly": ["Optional/Extra.bundle", ...], optional resources
+                            (their paths contain "Optional") that the install package leaves out: the
+                            client downloads them when it needs them
           settings.json     build settings, any of: MiniBuild, SelectIp, Debug (true/false),
                             UploadLogUrl, DownloadName (texts)
           lua/**            script package; entries are named by their path from the content folder,
@@ -49,6 +53,12 @@ public static class PackerCommandLine
                                                   two characters), enciphered with info.dat when given
                               assets/** from the content folder
 
+        Server output (with --server-out DIR), for a static web server whose address the gateway
+        configuration gives as "resourceUrl" (the client adds "Android/"):
+          Android/<key><suffix>   every catalogued resource, flat, as the client asks for it (suffix ".ab"
+                                  for a bundle; bundles unenciphered, as catalogued), server-only ones too
+          Android/NewResourceList.ab  the catalogue in the LZMA container
+
         The same content gives byte-identical output on every run.
         """;
 
@@ -57,6 +67,7 @@ public static class PackerCommandLine
     {
         string? infoDat = null;
         string? apk = null;
+        string? serverOut = null;
         var positional = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -70,6 +81,9 @@ public static class PackerCommandLine
                     break;
                 case "--apk" when i + 1 < args.Length:
                     apk = args[++i];
+                    break;
+                case "--server-out" when i + 1 < args.Length:
+                    serverOut = args[++i];
                     break;
                 case var option when option.StartsWith('-'):
                     error.WriteLine($"packer: unknown or incomplete option '{option}' (see --help)");
@@ -92,6 +106,7 @@ public static class PackerCommandLine
             {
                 ContentFolder = positional[0],
                 OutputFolder = positional[1],
+                ServerFolder = serverOut,
                 PackageFileName = apk ?? Shell.Resources.InstallPackage.DefaultFileName,
                 InfoDat = infoDat is null ? null : ReadInfoDat(infoDat),
             };
@@ -106,7 +121,16 @@ public static class PackerCommandLine
                 output.WriteLine($"{size,10}  {name}");
             }
 
+            foreach (var (name, size) in result.ServerFiles)
+            {
+                output.WriteLine($"{size,10}  server: {name}");
+            }
+
             output.WriteLine($"packed {result.CatalogueEntries} catalogued resources into {Path.GetFullPath(result.OutputFolder)}");
+            if (result.ServerFolder is { } server)
+            {
+                output.WriteLine($"server files in {Path.GetFullPath(server)}");
+            }
             return 0;
         }
         catch (PackException e)

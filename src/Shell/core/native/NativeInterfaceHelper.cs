@@ -18,6 +18,14 @@ public sealed class NativeInterfaceHelper : Behaviour, INativeMessageReceiver
     /// <summary>Where headset reports go (true: plugged in); tests watch the routing here.</summary>
     internal static Action<bool> HeadsetHook { get; set; } = RouteHeadset;
 
+    /// <summary>Back to the hooks of a new process; part of the reset of process state.</summary>
+    internal static void ResetForTests()
+    {
+        NativeCallbackHook = null;
+        PickPhotoHook = null;
+        HeadsetHook = RouteHeadset;
+    }
+
     public static void ExecuteNative(string str)
     {
         Debugger.Log("ExecuteNative : \n" + str, true);

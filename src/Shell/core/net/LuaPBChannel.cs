@@ -6,15 +6,19 @@ namespace Base;
 /// The frame codec of the game-server connection. A frame is a little-endian 32-bit total length that counts
 /// its own 4 bytes, then the body enciphered with RC4 under the connection key (a fresh key stream per frame).
 /// Bodies the client sends end with one counter byte; bodies the server sends are the message alone.
+/// Steady traffic allocates only the array of each received message: the key's schedule is kept, a frame is
+/// sent from one reused buffer, and a received frame is copied once, out of the receive ring into that array.
 /// </summary>
 public class LuaPBChannel : IPBChannel
 {
     private const int HeaderSize = 4;
 
+    private static readonly Rc4KeySchedule BuiltInSchedule = new(Rc4.key);
+
     private readonly TCPClient _tcpClient;
     private readonly MemoryStream _serializeStream = new();
-    private readonly MemoryStream _tempStream = new();
     private byte[] _rc4Key;
+    private Rc4KeySchedule _schedule = BuiltInSchedule;
     private byte _msgIndex;
     private bool _warnedNoSink;
 
@@ -57,30 +61,48 @@ public class LuaPBChannel : IPBChannel
         }
 
         _rc4Key = (byte[])key.Clone();
+        _schedule = new Rc4KeySchedule(_rc4Key);
     }
 
-    public void ResetKey() => _rc4Key = Rc4.key;
+    public void ResetKey()
+    {
+        _rc4Key = Rc4.key;
+        _schedule = BuiltInSchedule;
+    }
 
     public bool Handle(MemoryStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var len = stream.Length;
+        if (stream.Length < HeaderSize)
+        {
+            Debugger.LogError("Invalid msg[len=" + stream.Length + "]");
+            return false;
+        }
+
+        return HandleFrame(BufferOf(stream), default);
+    }
+
+    public bool HandleFrame(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
+    {
+        var len = first.Length + second.Length;
         if (len < HeaderSize)
         {
             Debugger.LogError("Invalid msg[len=" + len + "]");
             return false;
         }
 
-        var frame = BufferOf(stream);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(frame.AsSpan(0, HeaderSize)) != len)
+        Span<byte> header = stackalloc byte[HeaderSize];
+        CopyOut(first, second, 0, header);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != (uint)len)
         {
             Debugger.LogError("msg lenth different");
             return false;
         }
 
         // The body is deciphered straight into the array the receiver keeps.
-        var message = frame.Slice(HeaderSize).ToArray();
-        Rc4.rc4_go(ref message, message, message.Length, _rc4Key, _rc4Key.Length, 1);
+        var message = new byte[len - HeaderSize];
+        CopyOut(first, second, HeaderSize, message);
+        _schedule.Transform(message);
         var sink = MessageSink;
         if (sink is null)
         {
@@ -101,21 +123,34 @@ public class LuaPBChannel : IPBChannel
     public bool SendBuffer(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        _tempStream.SetLength(0);
-        _tempStream.Write(buffer, 0, buffer.Length);
-        _tempStream.WriteByte(_msgIndex);
-        _msgIndex = unchecked((byte)(_msgIndex + 1));
+        var bodyLength = buffer.Length + 1;
+        var frameLength = bodyLength + HeaderSize;
 
-        var body = _tempStream.GetBuffer();
-        var bodyLength = (int)_tempStream.Length;
-        Rc4.rc4_go(ref body, body, bodyLength, _rc4Key, _rc4Key.Length, 0);
-
-        _serializeStream.SetLength(0);
-        _serializeStream.Position = HeaderSize;
-        _serializeStream.Write(body, 0, bodyLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(_serializeStream.GetBuffer().AsSpan(0, HeaderSize), (uint)(bodyLength + HeaderSize));
+        // The frame is built in place in the reused stream: length, message, counter byte, then enciphered.
+        _serializeStream.SetLength(frameLength);
         _serializeStream.Position = 0;
+        var frame = _serializeStream.GetBuffer().AsSpan(0, frameLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)frameLength);
+        buffer.CopyTo(frame[HeaderSize..]);
+        frame[^1] = _msgIndex;
+        _msgIndex = unchecked((byte)(_msgIndex + 1));
+        _schedule.Transform(frame[HeaderSize..]);
         return _tcpClient.SendStream(_serializeStream);
+    }
+
+    /// <summary>Copies the bytes of the two pieces from <paramref name="offset"/> on into <paramref name="destination"/>.</summary>
+    private static void CopyOut(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, int offset, Span<byte> destination)
+    {
+        if (offset < first.Length)
+        {
+            var head = Math.Min(first.Length - offset, destination.Length);
+            first.Slice(offset, head).CopyTo(destination);
+            second[..(destination.Length - head)].CopyTo(destination[head..]);
+        }
+        else
+        {
+            second.Slice(offset - first.Length, destination.Length).CopyTo(destination);
+        }
     }
 
     private static ArraySegment<byte> BufferOf(MemoryStream stream) =>

@@ -4,9 +4,9 @@ using System.Net.Sockets;
 namespace Base;
 
 /// <summary>
-/// The game-server connection: one TCP socket, a receive thread that fills a 1 MiB ring, and the per-frame
-/// dispatch that hands complete frames to the attached codec on the main thread. Everything but the receive
-/// thread runs on the main thread.
+/// The game-server connection: one TCP socket, a receive thread that reads straight into a 1 MiB ring, and the
+/// per-frame dispatch that hands complete frames, in place in the ring, to the attached codec on the main
+/// thread. Everything but the receive thread runs on the main thread.
 /// </summary>
 public class TCPClient
 {
@@ -39,7 +39,6 @@ public class TCPClient
 
     private Socket? _socket;
     private int _state = (int)State.Init;
-    private byte[] _recvBuffer = new byte[BufferSize];
     private CircularBuffer _handleBuffer = new(BufferSize);
     private IPBChannel? _pbChannel;
     private volatile bool _circularBufferFull;
@@ -197,12 +196,22 @@ public class TCPClient
                 break;
             }
 
-            var frame = ring.Fetch(len);
+            ring.TryPeek(len, out var first, out var second);
             handled++;
-            _pbChannel?.Handle(frame);
-            if (_connection != connection || CurrentState != State.OK)
+            if (_pbChannel is { } channel)
             {
-                // The receiver of the message closed or replaced the connection.
+                channel.HandleFrame(first, second);
+                if (_connection != connection)
+                {
+                    // The receiver of the message closed or replaced the connection; a replacement cleared the ring.
+                    return;
+                }
+            }
+
+            // Consumed only now: until then the receive thread must not write over the frame.
+            ring.Discard(len);
+            if (CurrentState != State.OK)
+            {
                 return;
             }
         }
@@ -339,7 +348,7 @@ public class TCPClient
         {
             attempt.Cancel.Dispose();
             _socket = attempt.Socket;
-            var connection = new TcpConnection(attempt.Socket, _handleBuffer, _recvBuffer);
+            var connection = new TcpConnection(attempt.Socket, _handleBuffer);
             _connection = connection;
             SetState(State.OK);
             var thread = new Thread(() => ReceiveLoop(connection))
@@ -391,9 +400,8 @@ public class TCPClient
         if (!connection.Stop(StopTimeout))
         {
             // Never seen; if it happens, the stuck thread keeps its own buffers and the next connection gets new ones.
-            Debugger.LogWarning("TCPClient receive thread did not stop; buffers replaced");
+            Debugger.LogWarning("TCPClient receive thread did not stop; ring replaced");
             _handleBuffer = new CircularBuffer(BufferSize);
-            _recvBuffer = new byte[BufferSize];
         }
     }
 
@@ -440,7 +448,6 @@ public class TCPClient
         try
         {
             var ring = connection.Ring;
-            var buffer = connection.RecvBuffer;
             var fullWaits = 0;
             while (!connection.Stopping)
             {
@@ -461,7 +468,9 @@ public class TCPClient
                 }
 
                 fullWaits = 0;
-                var n = connection.Socket.Receive(buffer, 0, Math.Min(free, buffer.Length), SocketFlags.None);
+
+                // Straight into the ring's free bytes up to its end; the next receive goes on from its start.
+                var n = connection.Socket.Receive(ring.GetWriteSpan(), SocketFlags.None);
                 if (connection.Stopping)
                 {
                     return;
@@ -473,7 +482,7 @@ public class TCPClient
                     return;
                 }
 
-                ring.Push(buffer, n);
+                ring.Commit(n);
             }
         }
         catch (Exception ex)

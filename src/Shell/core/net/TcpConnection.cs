@@ -3,8 +3,8 @@ using System.Net.Sockets;
 namespace Base;
 
 /// <summary>
-/// The receive side of one connected socket of a <see cref="TCPClient"/>. It keeps the ring and receive
-/// buffer it was started with, so a thread that outlived its socket can never reach a later connection.
+/// The receive side of one connected socket of a <see cref="TCPClient"/>. It keeps the ring it was started
+/// with, so a thread that outlived its socket can never reach a later connection.
 /// </summary>
 internal sealed class TcpConnection
 {
@@ -14,18 +14,15 @@ internal sealed class TcpConnection
     private volatile int _endState = -1;
     private volatile bool _sendTimedOut;
 
-    public TcpConnection(Socket socket, CircularBuffer ring, byte[] recvBuffer)
+    public TcpConnection(Socket socket, CircularBuffer ring)
     {
         Socket = socket;
         Ring = ring;
-        RecvBuffer = recvBuffer;
     }
 
     public Socket Socket { get; }
 
     public CircularBuffer Ring { get; }
-
-    public byte[] RecvBuffer { get; }
 
     public Thread? Thread { get; set; }
 

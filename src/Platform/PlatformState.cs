@@ -1,0 +1,15 @@
+using Engine;
+using Platform.Native;
+
+namespace Platform;
+
+/// <summary>Puts the platform's process state back as a new process has it, then the engine's.</summary>
+public static class PlatformState
+{
+    public static void Reset()
+    {
+        NativeHost.ResetCurrent();
+        Audio.AudioPaths.Reset();
+        ProcessState.Reset();
+    }
+}

@@ -1,0 +1,18 @@
+using Shell.Resources;
+
+namespace Packer.Packing;
+
+/// <summary>
+/// Completes the server output: the catalogue, as the client downloads it (in the LZMA container), beside the
+/// resource files that cataloguing placed there. Runs after the catalogue stage.
+/// </summary>
+public sealed class ServerOutputStage : IPackStage
+{
+    public string Name => "server output";
+
+    public void Run(PackContext context)
+    {
+        var catalogue = context.Outputs[CatalogueFormat.CatalogueFileName];
+        context.ServerFiles.Add(ServerLayout.ResourceFolder + CatalogueFormat.CatalogueFileName, LzmaHelper.CompressBuffer(catalogue));
+    }
+}
