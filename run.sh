@@ -105,7 +105,7 @@ client=(dotnet "$client_dll" --package "$run/demo/game.apk")
 status=0
 if [ "$headless" = false ] && [ -z "${DISPLAY:-}" ]; then
   echo "run.sh: no display; running the window under a virtual screen (xvfb-run)"
-  xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}" "${args[@]}" || status=$?
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${client[@]}" "${args[@]}" || status=$?
 else
   "${client[@]}" "${args[@]}" || status=$?
 fi

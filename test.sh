@@ -13,8 +13,9 @@ dotnet build GameShell.slnx -c Release --no-restore --nologo -v q -warnaserror |
 log=$(mktemp)
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  # Drawing tests need a display; a virtual one stands in.
-  runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+  # Drawing tests need a display; a virtual one stands in. Without -noreset it starts over whenever its last
+  # client leaves, and a window that opens meanwhile fails to reach it.
+  runner=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
 fi
 "${runner[@]}" dotnet test --solution GameShell.slnx -c Release --no-build 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

@@ -14,6 +14,9 @@ namespace Engine;
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
+    /// <summary>How often the window's events are read while the loop waits; a short click lasts far longer.</summary>
+    private const double PumpInterval = 0.003;
+
     private static EngineLoop? s_current;
     private readonly List<(EngineObject Target, double Due)> _pendingDestroys = [];
     private IInputSource? _input;
@@ -129,7 +132,7 @@ public sealed class EngineLoop : IDisposable
                     deadline = now;
                 }
 
-                Clock.WaitUntil(deadline);
+                WaitForNextFrame(deadline);
             }
         }
 
@@ -231,6 +234,34 @@ public sealed class EngineLoop : IDisposable
         t.UnscaledTimeSinceStart += unscaled;
         t.DeltaTime = Math.Min(unscaled, t.MaximumDeltaTime) * t.TimeScale;
         t.TimeSinceStart += t.DeltaTime;
+    }
+
+    /// <summary>
+    /// Waits for the frame deadline, reading the window's events every few milliseconds meanwhile and once more
+    /// at the end: a press and a release between two frames then both reach the next frame, in order.
+    /// </summary>
+    private void WaitForNextFrame(double deadline)
+    {
+        while (deadline - Clock.Now > PumpInterval)
+        {
+            Clock.Sleep(PumpInterval);
+            PumpInput();
+        }
+
+        Clock.WaitUntil(deadline);
+        PumpInput();
+    }
+
+    private void PumpInput()
+    {
+        try
+        {
+            Renderer.PumpInput();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private void PollWindowState()

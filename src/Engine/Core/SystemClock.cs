@@ -17,6 +17,14 @@ public sealed class SystemClock : IClock
 
     public double Now => _time.GetElapsedTime(_start).TotalSeconds;
 
+    public void Sleep(double seconds)
+    {
+        if (seconds > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
     public void WaitUntil(double seconds)
     {
         while (true)

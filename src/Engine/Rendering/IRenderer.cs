@@ -21,6 +21,14 @@ public interface IRenderer : IDisposable
 
     void Present(DrawList frame);
 
+    /// <summary>
+    /// Reads the surface's pending events now. The loop calls it every few milliseconds while it waits for
+    /// the next frame, so that input between two frames is seen as it happens, in order.
+    /// </summary>
+    void PumpInput()
+    {
+    }
+
     /// <summary>Writes the last presented frame as PNG; false when there is nothing to capture.</summary>
     bool TryCaptureLastFrame(string pngPath);
 }

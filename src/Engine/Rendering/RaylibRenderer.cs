@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine.Input;
 using Engine.Text;
 using Raylib_cs;
@@ -12,6 +11,8 @@ namespace Engine.Rendering;
 /// Presents draw lists in a Raylib window, and reads the window's pointer and keys. Raylib drives one window
 /// per process from one thread: the renderer must be created, used and disposed on the same thread, and only
 /// one may be open at a time. The window opens only after <see cref="DisplayProbe"/> found a display.
+/// The window's events are read at each frame's end and at each <see cref="PumpInput"/>; the input it
+/// reports is what all those reads since the last frame found.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IInputSource
 {
@@ -24,11 +25,10 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
     private readonly List<DrawCommand> _lastFrame = [];
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
-    private readonly List<Key> _keysPressed = [];
-    private readonly StringBuilder _typed = new();
+    private readonly PolledInput _input = new();
     private Color _lastBackground = Color.Black;
     private bool _hasFrame;
-    private string _textEntered = string.Empty;
+    private bool _closeRequested;
     private bool _disposed;
 
     /// <exception cref="DisplayUnavailableException">No display can be opened, or the window could not be created.</exception>
@@ -93,7 +93,14 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     public int Height => Query(Raylib.GetScreenHeight);
 
-    public bool CloseRequested => Query(() => (bool)Raylib.WindowShouldClose());
+    public bool CloseRequested
+    {
+        get
+        {
+            CheckUsable();
+            return _closeRequested;
+        }
+    }
 
     public bool HasFocus => Query(() => (bool)Raylib.IsWindowFocused());
 
@@ -107,17 +114,20 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     public Vector2 MousePosition => Query(Raylib.GetMousePosition);
 
-    public float MouseWheel => Query(Raylib.GetMouseWheelMove);
+    public float MouseWheel => _input.MouseWheel;
 
-    public IReadOnlyList<Key> KeysPressed => _keysPressed;
+    public IReadOnlyList<Key> KeysPressed => _input.KeysPressed;
 
-    public string TextEntered => _textEntered;
+    public string TextEntered => _input.TextEntered;
 
-    public bool IsMouseButtonDown(Engine.Input.MouseButton button) => Query(() => (bool)Raylib.IsMouseButtonDown(ToRaylib(button)));
+    /// <summary>The presses and releases every read of the window's events found since the last frame, in order.</summary>
+    public IReadOnlyList<ButtonChange> ButtonChanges => _input.ButtonChanges;
 
-    public bool WasMouseButtonPressed(Engine.Input.MouseButton button) => Query(() => (bool)Raylib.IsMouseButtonPressed(ToRaylib(button)));
+    public bool IsMouseButtonDown(Engine.Input.MouseButton button) => _input.IsDown(button);
 
-    public bool WasMouseButtonReleased(Engine.Input.MouseButton button) => Query(() => (bool)Raylib.IsMouseButtonReleased(ToRaylib(button)));
+    public bool WasMouseButtonPressed(Engine.Input.MouseButton button) => _input.WasPressed(button);
+
+    public bool WasMouseButtonReleased(Engine.Input.MouseButton button) => _input.WasReleased(button);
 
     public bool IsKeyDown(Key key) => key != Key.None && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
 
@@ -127,18 +137,29 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         CheckUsable();
         Raylib.BeginDrawing();
         Draw(frame.Background, frame.Commands);
+
+        // The frame that read the gathered input is over; the read at the end of drawing starts the next.
+        _input.NextFrame();
         Raylib.EndDrawing();
+        ReadPolledInput();
 
         _lastFrame.Clear();
         _lastFrame.AddRange(frame.Commands);
         _lastBackground = frame.Background;
         _hasFrame = true;
-        ReadQueuedInput();
         _textures.EndFrame();
 
         // Layouts of text drawn this frame are kept for the next; the others go.
         (_previousLayouts, _layouts) = (_layouts, _previousLayouts);
         _layouts.Clear();
+    }
+
+    /// <summary>Reads the window's events now, adding what they report to the next frame's input.</summary>
+    public void PumpInput()
+    {
+        CheckUsable();
+        Raylib.PollInputEvents();
+        ReadPolledInput();
     }
 
     public bool TryCaptureLastFrame(string pngPath)
@@ -319,9 +340,16 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         }
     }
 
-    private void ReadQueuedInput()
+    /// <summary>
+    /// Takes what the last read of the window's events found. Each read empties the key and character queues,
+    /// sets the wheel anew and clears the close request, so all of them are taken after every read.
+    /// </summary>
+    private void ReadPolledInput()
     {
-        _keysPressed.Clear();
+        _closeRequested |= Raylib.WindowShouldClose();
+        _input.SetButton(Engine.Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        _input.SetButton(Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        _input.SetButton(Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         for (var i = 0; i < MaxQueuedInput; i++)
         {
             var key = Raylib.GetKeyPressed();
@@ -330,10 +358,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
                 break;
             }
 
-            _keysPressed.Add((Key)key);
+            _input.AddKey((Key)key);
         }
 
-        _typed.Clear();
         for (var i = 0; i < MaxQueuedInput; i++)
         {
             var codepoint = Raylib.GetCharPressed();
@@ -342,13 +369,10 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
                 break;
             }
 
-            if (Rune.IsValid(codepoint))
-            {
-                _typed.Append(new Rune(codepoint).ToString());
-            }
+            _input.AddCharacter(codepoint);
         }
 
-        _textEntered = _typed.ToString();
+        _input.AddWheel(Raylib.GetMouseWheelMove());
     }
 
     private T Query<T>(Func<T> read)
@@ -378,11 +402,4 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
     }
 
     private static Rectangle ToRaylib(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
-
-    private static Raylib_cs.MouseButton ToRaylib(Engine.Input.MouseButton button) => button switch
-    {
-        Engine.Input.MouseButton.Right => Raylib_cs.MouseButton.Right,
-        Engine.Input.MouseButton.Middle => Raylib_cs.MouseButton.Middle,
-        _ => Raylib_cs.MouseButton.Left,
-    };
 }

@@ -22,7 +22,7 @@ public static class ClientProcess
         return new Result(process.ExitCode, output.Result, error.Result);
     }
 
-    /// <summary>Starts the client headless and leaves it running; the caller ends it. What it prints is thrown away.</summary>
+    /// <summary>Starts the client (on the display, unless the arguments ask for a headless run) and leaves it running; the caller ends it. What it prints is thrown away.</summary>
     public static Process Start(IEnumerable<string> arguments)
     {
         var process = Process.Start(StartInfo(arguments, null, false)) ?? throw new InvalidOperationException("the client did not start");
@@ -46,7 +46,7 @@ public static class ClientProcess
         if (underVirtualScreen)
         {
             start.FileName = "xvfb-run";
-            foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost() })
+            foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", DotnetHost() })
             {
                 start.ArgumentList.Add(argument);
             }

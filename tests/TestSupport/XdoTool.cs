@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace TestSupport;
+
+/// <summary>
+/// Sends real X events to a window through the xdotool program. Events go to the window itself rather than to
+/// whatever lies under the pointer, so other windows on the same display (and a hidden test window) do not matter.
+/// </summary>
+public static class XdoTool
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public static bool IsAvailable =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xdotool")));
+
+    /// <summary>The id of the one window whose title is <paramref name="title"/>.</summary>
+    public static string FindWindow(string title)
+    {
+        var ids = Run("search", "--sync", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return Assert.Single(ids).Trim();
+    }
+
+    /// <summary>The id of the one window that process <paramref name="processId"/> opened, once it has opened it.</summary>
+    public static string FindWindowOf(int processId)
+    {
+        var ids = Run("search", "--sync", "--pid", processId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return Assert.Single(ids).Trim();
+    }
+
+    /// <summary>Runs xdotool with the arguments and returns what it printed; throws when it fails.</summary>
+    public static string Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not finish");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.Result}");
+        }
+
+        return output.Result;
+    }
+}
