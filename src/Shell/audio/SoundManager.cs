@@ -391,6 +391,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
         Instance.Release();
         ResetInstance();
         Output = OutputKind.Auto;
+        SoundSeek.MaxWaitMs = SoundSeek.DefaultMaxWaitMs;
         ReadVersion = DefaultReadVersion;
     }
 

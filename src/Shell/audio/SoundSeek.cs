@@ -11,9 +11,12 @@ internal static class SoundSeek
 {
     public const int PollMs = 5;
     /// <summary>How long a seek waits for its sound to open; tests shorten it.</summary>
-    internal static int MaxWaitMs { get; set; } = 2000;
+    internal static int MaxWaitMs { get; set; } = DefaultMaxWaitMs;
+
+    internal const int DefaultMaxWaitMs = 2000;
 
     /// <summary>Whether a seek helper is still waiting; for tests.</summary>
+    [Engine.ProcessWide("counts helper threads still running, whichever test started them")]
     internal static int Waiting;
 
     public static void SetWhenOpen(Sound sound, AudioChannel channel, uint position, TimeUnit unit)

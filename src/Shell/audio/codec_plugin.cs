@@ -7,6 +7,7 @@ using Platform.Audio.Codecs;
 /// ones until the AAC codec is built) throws a not-supported error.
 /// </summary>
 #pragma warning disable IDE1006, CA1707 // The scripts and callers know these names.
+[Engine.ProcessWide("the library's entry points, registered once by the parts that build them, and their descriptors")]
 public static class codec_plugin
 #pragma warning restore IDE1006, CA1707
 {

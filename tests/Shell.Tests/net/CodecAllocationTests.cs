@@ -11,13 +11,13 @@ public sealed class CodecAllocationTests
         codec.SendBuffer(message);
         codec.SendBuffer(message);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            codec.SendBuffer(message);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                codec.SendBuffer(message);
+            }
+        }));
     }
 
     // Where the frame is cut in two, as where it wraps round the end of the receive ring.

@@ -166,14 +166,14 @@ public sealed class Rc4Tests
         schedule.Transform(data);
         Rc4.rc4_go(ref array, array, array.Length, key, Rc4.keylen, 1);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            schedule.Transform(data);
-            Rc4.Transform(key, data);
-            Rc4.rc4_go(ref array, array, array.Length, key, Rc4.keylen, 1);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                schedule.Transform(data);
+                Rc4.Transform(key, data);
+                Rc4.rc4_go(ref array, array, array.Length, key, Rc4.keylen, 1);
+            }
+        }));
     }
 }

@@ -7,13 +7,13 @@ internal sealed unsafe class DspCore
 {
     public const int ReverbParameterCount = 13;
 
-    private static readonly float[] ReverbDefaults = [1500, 20, 40, 5000, 50, 100, 100, 250, 0, 20000, 50, -6, 0];
+    private static ReadOnlySpan<float> ReverbDefaults => [1500, 20, 40, 5000, 50, 100, 100, 250, 0, 20000, 50, -6, 0];
 
     public DspCore(SystemCore system, DspType type)
     {
         System = system;
         Type = type;
-        Parameters = type == DspType.PitchShift ? [1f, 1024f] : (float[])ReverbDefaults.Clone();
+        Parameters = type == DspType.PitchShift ? [1f, 1024f] : ReverbDefaults.ToArray();
         uint effect;
         AlExtensions.GenEffects(1, &effect);
         Effect = effect;

@@ -6,6 +6,7 @@ namespace Platform.Audio.Native;
 /// The extension entry points, taken through alGetProcAddress and alcGetProcAddress: the loopback render, the
 /// device pause, the callback buffers and the EFX objects. Their exported symbols are not relied on.
 /// </summary>
+[Engine.ProcessWide("entry points of the one OpenAL library the process loads")]
 internal static unsafe class AlExtensions
 {
     private static readonly object Gate = new();
