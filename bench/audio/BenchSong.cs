@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Bench.Audio;
 
 /// <summary>A made-up song: a chord whose notes change every half second, with a beat, as 16-bit WAV.</summary>
-public static class BenchSong
+internal static class BenchSong
 {
     private static readonly double[] Roots = [220, 246.94, 261.63, 293.66, 329.63, 349.23, 392, 440];
 

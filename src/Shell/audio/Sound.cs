@@ -174,6 +174,8 @@ public sealed class Sound
             return 0;
         }
 
+        // Asked frames past the end would wrap the byte count round.
+        len = Math.Min(len, samples - pos);
         var frameBytes = (uint)(channels * samplebytes);
         _result = sound.Lock(pos * frameBytes, len * frameBytes, out var first, out var second);
         if (SoundManager.ERRCHECK(_result))

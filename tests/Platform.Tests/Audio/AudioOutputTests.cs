@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Platform.Audio;
+using Platform.Audio.Native;
 
 namespace Platform.Tests.Audio;
 
@@ -28,6 +30,31 @@ public sealed class AudioOutputTests
         {
             system.Release();
         }
+    }
+
+    [Fact]
+    public unsafe void The_messages_of_a_tried_device_open_are_held_back_and_come_back_after()
+    {
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            Assert.Skip("no ALSA library here");
+        }
+
+        var open = (delegate* unmanaged<IntPtr*, byte*, int, int, int>)NativeLibrary.GetExport(alsa, "snd_pcm_open");
+        int TryOpen()
+        {
+            IntPtr pcm;
+            fixed (byte* name = "no-such-test-device\0"u8)
+            {
+                return open(&pcm, name, 0, 0);
+            }
+        }
+
+        var quiet = StandardError.Capture(() => Assert.True(AlsaMessages.Quiet(TryOpen) < 0));
+        var loud = StandardError.Capture(() => Assert.True(TryOpen() < 0));
+
+        Assert.DoesNotContain("no-such-test-device", quiet, StringComparison.Ordinal);
+        Assert.Contains("no-such-test-device", loud, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -372,6 +372,8 @@ public sealed class SoundManagerTests
         Assert.Equal(109, BitConverter.ToInt16(data, 18));
         Assert.Equal(0u, sound.GetData(data, 1000, 10));
         Assert.Equal(200u, sound.GetData(new byte[400], 900, 100));
+        // A count whose byte size passes 32 bits still gives the frames that are there.
+        Assert.Equal(20u, sound.GetData(new byte[400], 990, 0x80000000u));
     }
 
     [Fact]
@@ -436,5 +438,22 @@ public sealed class SoundManagerTests
         Assert.True(SoundManager.ERRCHECK(AudioResult.InvalidHandle));
         Assert.Equal(1, bed.LoggedAs(LogKind.Log, "Audio engine: " + AudioErrors.Text(AudioResult.InvalidHandle)));
         Assert.Equal(1, bed.Log.Console.Count(l => l.Text.Contains("Audio engine: ", StringComparison.Ordinal) && !l.Text.Contains("aac", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_silent_output_is_named_once_as_a_warning()
+    {
+        using var bed = new SoundBed();
+        bed.Manager.Release();
+        SoundManager.Output = OutputKind.Auto;
+        bed.Manager.Init();
+        bed.Manager.Release();
+        bed.Manager.Init();
+
+        Assert.Equal(AudioResult.Ok, bed.Manager._system.GetOutput(out var output));
+        Assert.Contains(output, new[] { OutputKind.Device, OutputKind.NoSound });
+        var said = bed.LoggedAs(LogKind.Warning, "No sound device");
+        Assert.Equal(output == OutputKind.NoSound ? 1 : 0, said);
+        Assert.DoesNotContain(bed.Log.Console, l => l.Kind is LogKind.Error or LogKind.Exception);
     }
 }

@@ -373,7 +373,7 @@ internal sealed unsafe class SystemCore
 
     private bool OpenDevice(int maxChannels)
     {
-        var device = Alc.OpenDevice(null);
+        var device = AlsaMessages.Quiet(() => Alc.OpenDevice(null));
         if (device == IntPtr.Zero)
         {
             return false;
