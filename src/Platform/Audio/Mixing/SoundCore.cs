@@ -4,6 +4,7 @@ namespace Platform.Audio.Mixing;
 internal sealed class SoundCore
 {
     private const long MaxDecodedBytes = 1L << 30;
+    private const long InitialDecodeBytes = 8L << 20;
 
     private volatile OpenState _openState = OpenState.Loading;
 
@@ -212,7 +213,8 @@ internal sealed class SoundCore
     private static byte[]? DecodeAll(IAudioDecoder decoder)
     {
         var channels = decoder.Channels;
-        using var output = new MemoryStream(decoder.LengthFrames > 0 ? (int)Math.Min(decoder.LengthFrames * channels * 2, MaxDecodedBytes) : 1 << 16);
+        // The stated length only sizes the first buffer, and only up to a bound: a damaged header may state anything.
+        using var output = new MemoryStream(decoder.LengthFrames > 0 ? (int)Math.Min(decoder.LengthFrames * channels * 2, InitialDecodeBytes) : 1 << 16);
         var block = new short[4096 * channels];
         while (true)
         {
