@@ -1,10 +1,12 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
--- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and its sound screen (Lua.UI.SoundScreen)
--- for as long as the game client lives.
+-- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo), its sound screen (Lua.UI.SoundScreen)
+-- and the optional-download screen (Lua.UI.DownloadScreen) for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
 local SoundScreen = require 'Lua.UI.SoundScreen'
+local DownloadScreen = require 'Lua.UI.DownloadScreen'
+local Config = require 'Lua.Chat.Config'
 
 local Game = Class.Define('Game')
 
@@ -17,15 +19,18 @@ function Game:Awake() end
 function Game:Start()
     ChatDemo.Start(self.client)
     SoundScreen.Start()
+    DownloadScreen.Start(Config.Load())
 end
 function Game:Update()
     ChatDemo.Update()
     SoundScreen.Update()
+    DownloadScreen.Update()
 end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
     SoundScreen.Stop()
+    DownloadScreen.Stop()
     ChatDemo.Stop()
 end
 function Game:OnApplicationFocus(focus) end

@@ -5,7 +5,10 @@ local Language = require 'Lua.Core.Language'
 
 local Config = {}
 
-Config.Defaults = { host = '127.0.0.1', tcp_port = 7000, udp_port = 7001, user = 'player' }
+Config.Defaults = {
+    host = '127.0.0.1', tcp_port = 7000, udp_port = 7001, user = 'player',
+    resource_url = 'http://127.0.0.1:7002/Android/',
+}
 
 local numbers = { tcp_port = true, udp_port = true }
 

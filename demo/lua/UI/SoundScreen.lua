@@ -85,12 +85,12 @@ local function open()
     SoundScreen.Refresh()
 end
 
--- The button that opens the screen, at the top right above the chat.
+-- The button that opens the screen, at the top right above the chat, left of the download hint.
 function SoundScreen.Start()
     local root = Engine.SceneObject('SoundButton')
     root:AddComponent(typeof(Engine.UI.Canvas)).SortingOrder = 16
     Buttons.OnAnyPress = DemoSound.Click
-    Buttons.Make(root, 'Open', Language.Get('DEMO_SOUND_OPEN'), 20, 0.86, 0.93, 0.99, 0.99, open)
+    Buttons.Make(root, 'Open', Language.Get('DEMO_SOUND_OPEN'), 20, 0.64, 0.925, 0.78, 0.985, open)
     SoundScreen.button = root
 end
 

@@ -32,7 +32,7 @@ internal static class ShellState
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         InstallPackage.ResetForTests();
-        Downloader.downloadType = 0;
+        Downloader.ResetForTests();
         ClientBuildSettings.ResetForTests();
         FileHelper.AdjustImageMaxSize = null;
 

@@ -1,3 +1,5 @@
+using Shell.Resources;
+
 namespace Base;
 
 /// <summary>One file to fetch: its two sources, where it goes, its size in KiB and expected CRC-32, and where it lies inside a server archive.</summary>
@@ -27,7 +29,13 @@ public class DownloadFile
         this.size = size;
         this.crc = crc;
         this.uncompress = uncompress;
-        var folder = Path.GetDirectoryName(savePath);
+        // A path outside the data folder gets no folder (logged); the task refuses the file.
+        if (!OutsidePath.TryWritable(savePath, "DownloadFile", out var full))
+        {
+            return;
+        }
+
+        var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
             Directory.CreateDirectory(folder);
