@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Platform.Audio.Codecs;
 
 namespace Bench.Audio;
 
@@ -10,22 +10,8 @@ internal static class BenchSong
     public static byte[] Wav(int seconds, int rate, int channels)
     {
         var frames = seconds * rate;
-        var data = frames * channels * 2;
-        var bytes = new byte[44 + data];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data);
-
-        var at = 44;
+        var samples = new short[frames * channels];
+        var at = 0;
         for (var i = 0; i < frames; i++)
         {
             var t = i / (double)rate;
@@ -33,12 +19,12 @@ internal static class BenchSong
             var beat = Math.Exp(-8 * (t % 0.5));
             var value = 0.25 * (Math.Sin(2 * Math.PI * root * t) + (0.6 * Math.Sin(2 * Math.PI * root * 1.25 * t)) + (0.4 * Math.Sin(2 * Math.PI * root * 1.5 * t)));
             var sample = (short)Math.Round(Math.Clamp(value * (0.5 + (0.5 * beat)), -1, 1) * 32767);
-            for (var c = 0; c < channels; c++, at += 2)
+            for (var c = 0; c < channels; c++)
             {
-                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(at), sample);
+                samples[at++] = sample;
             }
         }
 
-        return bytes;
+        return WavCodec.Encode(samples, rate, channels);
     }
 }

@@ -1,4 +1,5 @@
 using Platform.Audio;
+using TestSupport;
 
 namespace Platform.Tests.Audio;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Platform.Audio;
+using TestSupport;
 
 namespace Platform.Tests.Audio;
 

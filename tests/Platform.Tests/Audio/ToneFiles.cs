@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Platform.Audio.Codecs;
 
 namespace Platform.Tests.Audio;
 
@@ -21,29 +21,7 @@ internal static class ToneFiles
         return samples;
     }
 
-    public static byte[] Wav(short[] samples, int rate, int channels = 1)
-    {
-        var data = samples.Length * 2;
-        var bytes = new byte[44 + data];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + (i * 2)), samples[i]);
-        }
-
-        return bytes;
-    }
+    public static byte[] Wav(short[] samples, int rate, int channels = 1) => WavCodec.Encode(samples, rate, channels);
 
     public static byte[] SineWav(double frequency, double seconds, int rate = 48000, double amplitude = 0.5) =>
         Wav(Sine(frequency, seconds, rate, amplitude), rate);

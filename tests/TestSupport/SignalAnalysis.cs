@@ -1,7 +1,7 @@
-namespace Platform.Tests.Audio;
+namespace TestSupport;
 
 /// <summary>Measures rendered audio: level, dominant frequency, where sound starts and ends.</summary>
-internal static class SignalAnalysis
+public static class SignalAnalysis
 {
     /// <summary>One speaker's samples out of interleaved frames.</summary>
     public static float[] Channel(float[] interleaved, int speakers, int channel)
