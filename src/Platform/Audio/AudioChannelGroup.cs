@@ -206,21 +206,7 @@ public readonly struct AudioChannelGroup : IEquatable<AudioChannelGroup>
         }
     }
 
-    private AudioResult Run(Func<GroupCore, AudioResult> action)
-    {
-        var core = Core;
-        var generation = Generation;
-        lock (AudioGate.Sync)
-        {
-            if (core is null || core.Generation != generation || !core.System.Initialized)
-            {
-                return AudioResult.InvalidHandle;
-            }
-
-            AudioGate.Use(core.System.Context);
-            return action(core);
-        }
-    }
+    private AudioResult Run(Func<GroupCore, AudioResult> action) => AudioGate.Run(Core, Generation, action);
 
     public bool Equals(AudioChannelGroup other) => ReferenceEquals(Core, other.Core) && Generation == other.Generation;
 

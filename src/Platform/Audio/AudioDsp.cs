@@ -99,21 +99,7 @@ public readonly struct AudioDsp : IEquatable<AudioDsp>
         return AudioResult.Ok;
     });
 
-    private AudioResult Run(Func<DspCore, AudioResult> action)
-    {
-        var core = Core;
-        var generation = Generation;
-        lock (AudioGate.Sync)
-        {
-            if (core is null || core.Generation != generation || !core.System.Initialized)
-            {
-                return AudioResult.InvalidHandle;
-            }
-
-            AudioGate.Use(core.System.Context);
-            return action(core);
-        }
-    }
+    private AudioResult Run(Func<DspCore, AudioResult> action) => AudioGate.Run(Core, Generation, action);
 
     public bool Equals(AudioDsp other) => ReferenceEquals(Core, other.Core) && Generation == other.Generation;
 

@@ -22,6 +22,25 @@ internal static class AudioGate
         }
     }
 
+    /// <summary>
+    /// Runs an action on an object of an initialised system, under the lock with its system's context current;
+    /// "invalid handle" when the handle's generation is no longer the object's.
+    /// </summary>
+    public static AudioResult Run<T>(T? target, int generation, Func<T, AudioResult> action)
+        where T : class, IMixerObject
+    {
+        lock (Sync)
+        {
+            if (target is null || target.Generation != generation || !target.System.Initialized)
+            {
+                return AudioResult.InvalidHandle;
+            }
+
+            Use(target.System.Context);
+            return action(target);
+        }
+    }
+
     /// <summary>Forgets a context that is being destroyed; the caller holds <see cref="Sync"/>.</summary>
     public static void Forget(IntPtr context)
     {

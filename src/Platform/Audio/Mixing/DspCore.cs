@@ -3,7 +3,7 @@ using Platform.Audio.Native;
 namespace Platform.Audio.Mixing;
 
 /// <summary>One effect: its AL effect object and parameters. Slots load a copy of the effect, so a change reloads them.</summary>
-internal sealed unsafe class DspCore
+internal sealed unsafe class DspCore : IMixerObject
 {
     public const int ReverbParameterCount = 13;
 

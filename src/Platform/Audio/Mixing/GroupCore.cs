@@ -8,7 +8,7 @@ namespace Platform.Audio.Mixing;
 /// effects gets its own chain of slots and one send of each channel; a reverb splits a route into its dry and
 /// its wet part, a pitch shift replaces the route's signal.
 /// </summary>
-internal sealed unsafe class GroupCore
+internal sealed unsafe class GroupCore : IMixerObject
 {
     private readonly List<uint> _slots = [];
     private readonly List<Route> _routes = [];
