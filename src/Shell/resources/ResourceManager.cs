@@ -152,6 +152,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     /// The start-up check: loads both catalogues and the path map, handles repair mode and a new client, and
     /// requires the launch resources. False turns repair mode on for the next start.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The catalogue parser disposes the stream it is given.")]
     public bool Init()
     {
         LoadStreamingResourceList();
@@ -271,6 +272,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     }
 
     /// <summary>(Re)loads the shipped catalogue.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The catalogue parser disposes the stream it is given.")]
     public void LoadStreamingResourceList()
     {
         _streamingResourceList = HasStreamingFile(CatalogueFileName, null) ? LoadResourceDatas(GetStreamingFile(CatalogueFileName)) : null;

@@ -21,8 +21,8 @@ internal static partial class StandardError
                 }
                 finally
                 {
-                    Dup2(saved, 2);
-                    Close(saved);
+                    _ = Dup2(saved, 2);
+                    _ = Close(saved);
                 }
             }
 

@@ -7,6 +7,7 @@ public sealed class Mp3Codec : ICodecPlugin
 {
     public string Name => "mp3";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The decoder owns what it reads; a refused one is disposed.")]
     public IAudioDecoder? Open(Stream stream)
     {
         Span<byte> head = stackalloc byte[4];

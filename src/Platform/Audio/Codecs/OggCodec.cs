@@ -7,6 +7,7 @@ public sealed class OggCodec : ICodecPlugin
 {
     public string Name => "ogg";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The decoder owns what it reads; a refused one is disposed.")]
     public IAudioDecoder? Open(Stream stream)
     {
         Span<byte> magic = stackalloc byte[4];

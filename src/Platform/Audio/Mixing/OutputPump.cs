@@ -39,7 +39,11 @@ internal sealed class OutputPump
     public void Stop()
     {
         _stop = true;
-        _thread?.Join();
+        if (_thread is { } thread && !thread.Join(TimeSpan.FromSeconds(5)))
+        {
+            Engine.EngineLog.Warning($"audio: the output thread \"{thread.Name}\" did not stop within 5 s");
+        }
+
         _thread = null;
     }
 
