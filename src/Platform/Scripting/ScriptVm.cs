@@ -453,7 +453,7 @@ public sealed class ScriptVm : IDisposable
         return _state.Ref(LuaRegistry.Index);
     }
 
-    internal void PushReference(int reference) => LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, reference);
+    internal void PushReference(int reference) => _ = LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, reference);
 
     /// <summary>Pushes the message handler and the referenced function; returns the stack top to restore.</summary>
     internal int BeginCall(int functionReference)
@@ -485,8 +485,8 @@ public sealed class ScriptVm : IDisposable
             DrainReleasedReferences();
         if (arguments + 2 > GuaranteedSlots && !_state.CheckStack(arguments + 2))
             throw new ScriptException("script stack overflow");
-        LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, _handlerRef);
-        LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, functionReference);
+        _ = LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, _handlerRef);
+        _ = LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, functionReference);
     }
 
     /// <summary>
