@@ -6,6 +6,7 @@ public static class PhotoFolders
     /// <summary>Most files a picker lists from all its folders.</summary>
     public const int MaxListed = 500;
 
+    [Engine.ProcessWide("a fixed table, never written")]
     private static readonly string[] ImageSuffixes = [".png", ".jpg", ".jpeg"];
 
     /// <summary>
