@@ -1,10 +1,11 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
 -- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and the optional-download screen
--- (Lua.UI.DownloadScreen) for as long as the game client lives.
+-- (Lua.UI.DownloadScreen) and a short note lane (Lua.UI.NoteLane) for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
 local DownloadScreen = require 'Lua.UI.DownloadScreen'
+local NoteLane = require 'Lua.UI.NoteLane'
 local Config = require 'Lua.Chat.Config'
 
 local Game = Class.Define('Game')
@@ -18,6 +19,7 @@ function Game:Awake() end
 function Game:Start()
     ChatDemo.Start(self.client)
     DownloadScreen.Start(Config.Load())
+    NoteLane.Start()
 end
 function Game:Update()
     ChatDemo.Update()
@@ -26,6 +28,7 @@ end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
+    NoteLane.Stop()
     DownloadScreen.Stop()
     ChatDemo.Stop()
 end

@@ -1,5 +1,6 @@
 using Engine;
 using Platform.Native;
+using Platform.Web;
 
 namespace Platform;
 
@@ -9,6 +10,7 @@ public static class PlatformState
     public static void Reset()
     {
         NativeHost.ResetCurrent();
+        BrowserProcess.StopShared();
         ProcessState.Reset();
     }
 }

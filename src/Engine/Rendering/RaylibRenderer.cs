@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     private readonly int _threadId;
     private readonly GpuTextureCache _textures;
+    private readonly MaterialShaders _shaders = new();
     private readonly List<DrawCommand> _lastFrame = [];
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
@@ -220,6 +221,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         CheckThread();
         _disposed = true;
         _textures.Dispose();
+        _shaders.Dispose();
         Raylib.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }
@@ -227,8 +229,22 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
     private void Draw(Color background, IReadOnlyList<DrawCommand> commands)
     {
         Raylib.ClearBackground(ToRaylib(background));
+        Material? material = null;
+        var shaderOn = false;
         foreach (var command in commands)
         {
+            // A change of material ends the batch drawn with the previous program and its values.
+            if (!ReferenceEquals(command.Material, material))
+            {
+                if (shaderOn)
+                {
+                    Raylib.EndShaderMode();
+                }
+
+                material = command.Material;
+                shaderOn = material is not null && _shaders.Begin(material);
+            }
+
             switch (command)
             {
                 case ImageCommand image:
@@ -243,6 +259,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
                 default:
                     break;
             }
+        }
+
+        if (shaderOn)
+        {
+            Raylib.EndShaderMode();
         }
     }
 

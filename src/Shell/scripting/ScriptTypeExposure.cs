@@ -59,6 +59,9 @@ public static class ScriptTypeExposure
     /// <summary>Shell types whose objects the script API hands out, without a name of their own for the scripts.</summary>
     public static readonly IReadOnlyList<Type> HandedOutShellTypes = [typeof(GameClientDatagrams)];
 
+    /// <summary>Platform types whose objects the script API hands out: the web view's messages.</summary>
+    public static readonly IReadOnlyList<Type> HandedOutPlatformTypes = [typeof(Platform.Web.WebViewMessage)];
+
     /// <summary>
     /// The engine's types that the script API hands out or takes: scene objects and components, interface
     /// elements, assets and bundles, scenes, routines and their waits, time, application facts, stored
@@ -138,7 +141,7 @@ public static class ScriptTypeExposure
     private static readonly ConcurrentDictionary<Type, (bool Reachable, IReadOnlySet<string>? OpenOnly, HashSet<string> Closed, HashSet<string> ReadOnly)> Rules = new();
 
     [ProcessWide("a fixed table, never written")]
-    private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. EngineTypes, .. EngineVectorTypes];
+    private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. HandedOutPlatformTypes, .. EngineTypes, .. EngineVectorTypes];
 
     // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
     [ProcessWide("a fixed table, never written")]

@@ -269,7 +269,7 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             }
 
             response.Headers.AcceptRanges = "bytes";
-            response.ContentType = "application/octet-stream";
+            response.ContentType = ContentTypeOf(path);
             if (fault is not { NoContentLength: true })
             {
                 response.ContentLength = body.Length;
@@ -368,4 +368,10 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         _log.Write("http", range is null
             ? string.Create(CultureInfo.InvariantCulture, $"{method} {path} -> {status}, {bytes} bytes")
             : string.Create(CultureInfo.InvariantCulture, $"{method} {path} ({range}) -> {status}, {bytes} bytes"));
+
+    /// <summary>Pages are served as pages (the web view shows them); everything else as bytes.</summary>
+    private static string ContentTypeOf(string path) =>
+        path.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".htm", StringComparison.OrdinalIgnoreCase)
+            ? "text/html; charset=utf-8"
+            : "application/octet-stream";
 }
