@@ -76,6 +76,29 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.Null(SceneObject.Find("DemoCurtain"));
     }
 
+    [Fact]
+    public void TheDemosCutSceneReachesItsScriptItemByItem()
+    {
+        Launch();
+
+        _bed.Host.luaenv!.DoString("require('Lua.Story.StoryScreen').Open()", "test");
+        for (var i = 0; i < 50; i++)
+        {
+            _bed.Clock.Advance(0.1);
+            _bed.Frames(1);
+        }
+
+        string[] items =
+        [
+            "ChangeAvatar Hero 1002", "PlayExpression Hero 7 1.5", "GetOnCar Driver Hero", "DriveCar Hero", "StopDriveCar Hero",
+            "GetOffCar Hero", "Dialogue 12", "finish",
+        ];
+        Assert.All(items, item => Assert.True(_bed.Logged("demo: story " + item), item + " not logged"));
+        Assert.Equal(string.Join("\n", items), Text("StoryScreen/Items"));
+        var warnings = _bed.Warnings.Where(w => !w.Contains("connect", StringComparison.Ordinal)).ToList();
+        Assert.True(!_bed.Errors.Any() && warnings.Count == 0, string.Join("\n", _bed.Errors.Concat(warnings)));
+    }
+
     private void Launch()
     {
         _bed.Pack();
