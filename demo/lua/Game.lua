@@ -1,13 +1,14 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
 -- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and the optional-download screen
--- (Lua.UI.DownloadScreen), a short note lane (Lua.UI.NoteLane) and the cut-scene screen (Lua.Story.StoryScreen)
--- for as long as the game client lives.
+-- (Lua.UI.DownloadScreen), a short note lane (Lua.UI.NoteLane), the cut-scene screen (Lua.Story.StoryScreen)
+-- and the photo upload screen (Lua.UI.PhotoScreen) for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
 local DownloadScreen = require 'Lua.UI.DownloadScreen'
 local NoteLane = require 'Lua.UI.NoteLane'
 local StoryScreen = require 'Lua.Story.StoryScreen'
+local PhotoScreen = require 'Lua.UI.PhotoScreen'
 local Config = require 'Lua.Chat.Config'
 
 local Game = Class.Define('Game')
@@ -27,10 +28,12 @@ function Game:Update()
     ChatDemo.Update()
     DownloadScreen.Update()
     StoryScreen.Update()
+    PhotoScreen.Update()
 end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
+    PhotoScreen.Stop()
     StoryScreen.Stop()
     NoteLane.Stop()
     DownloadScreen.Stop()
