@@ -14,7 +14,20 @@ local TextAnchor = Engine.Rendering.TextAnchor
 local InputState = Engine.Input.InputState
 local Key = Engine.Input.Key
 
+local Vector2 = System.Numerics.Vector2
+
 local state = {}
+
+-- Shows a texture at its own shape, as large as fits in width x height pixels around the anchor point.
+local function show(image, texture, width, height)
+    image.Texture = texture
+    if texture == nil then
+        return
+    end
+    local scale = math.min(width / texture.Width, height / texture.Height)
+    image.SceneObject.Transform.SizeDelta = Vector2(texture.Width * scale, texture.Height * scale)
+    image.Color = Color(1, 1, 1, 1)
+end
 
 local function format(key, ...)
     local args = { ... }
@@ -35,7 +48,12 @@ end
 local function picture(name, minX, minY, maxX, maxY)
     local object, image = Layout.child(state.root, name, Engine.UI.RawImage)
     Layout.place(object, minX, minY, maxX, maxY)
+    if minX == maxX then
+        object.Transform.SizeDelta = Vector2(1, 1)
+    end
     image.RaycastTarget = false
+    -- Unseen until it has a picture.
+    image.Color = Color(1, 1, 1, 0)
     return image
 end
 
@@ -54,7 +72,7 @@ local function uploaded(result)
         .. ' url=' .. result.url .. ' md5=' .. result.md5 .. ' info=' .. result.info, true)
     if result.success then
         state.status.Content = format('DEMO_PHOTO_UPLOADED', result.id, result.url, result.md5)
-        state.code.Texture = ImageHelper.GetQRCodeImg(result.url, 256, nil, 0)
+        show(state.code, ImageHelper.GetQRCodeImg(result.url, 256, nil, 0), 300, 300)
     else
         state.status.Content = format('DEMO_PHOTO_UPLOAD_FAILED', result.info)
     end
@@ -69,7 +87,7 @@ local function picked(path)
         state.status.Content = Language.Get('DEMO_PHOTO_UNREADABLE')
         return
     end
-    state.photo.Texture = ImageHelper.GetTexture(path, false)
+    show(state.photo, ImageHelper.GetTexture(path, false), 700, 420)
     state.status.Content = format('DEMO_PHOTO_UPLOADING', state.url)
     state.uploader = UploadFile.UploadImgFile(1, state.url, path, uploaded)
     if state.uploader == nil then
@@ -90,13 +108,12 @@ function PhotoScreen.Open(url)
     local root = Engine.SceneObject('PhotoScreen')
     root:AddComponent(typeof(Engine.UI.Canvas)).SortingOrder = 30
     state.root = root
-    local background = picture('Background', 0, 0, 1, 1)
-    background.Color = Color(0.05, 0.1, 0.1, 1)
+    picture('Background', 0, 0, 1, 1).Color = Color(0.05, 0.1, 0.1, 1)
     label(root, 'Title', 40, Color(1, 0.84, 0.4, 1), 0.05, 0.86, 0.95, 0.97).Content = Language.Get('DEMO_PHOTO_TITLE')
     state.status = label(root, 'Status', 20, Color(0.9, 0.92, 1, 1), 0.05, 0.02, 0.95, 0.2)
     state.status.Content = Language.Get('DEMO_PHOTO_PICKING')
-    state.photo = picture('Photo', 0.05, 0.24, 0.6, 0.84)
-    state.code = picture('Code', 0.65, 0.34, 0.95, 0.84)
+    state.photo = picture('Photo', 0.33, 0.55, 0.33, 0.55)
+    state.code = picture('Code', 0.8, 0.55, 0.8, 0.55)
     NativePhotoHelper.PickPhoto(picked, 512, false)
 end
 
