@@ -1,10 +1,12 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
--- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and the optional-download screen
--- (Lua.UI.DownloadScreen), a short note lane (Lua.UI.NoteLane), the cut-scene screen (Lua.Story.StoryScreen)
--- and the photo upload screen (Lua.UI.PhotoScreen) for as long as the game client lives.
+-- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo), its sound screen (Lua.UI.SoundScreen),
+-- the optional-download screen (Lua.UI.DownloadScreen), a short note lane (Lua.UI.NoteLane), the cut-scene
+-- screen (Lua.Story.StoryScreen) and the photo upload screen (Lua.UI.PhotoScreen) for as long as the game
+-- client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
+local SoundScreen = require 'Lua.UI.SoundScreen'
 local DownloadScreen = require 'Lua.UI.DownloadScreen'
 local NoteLane = require 'Lua.UI.NoteLane'
 local StoryScreen = require 'Lua.Story.StoryScreen'
@@ -21,11 +23,13 @@ function Game:Init(client) self.client = client end
 function Game:Awake() end
 function Game:Start()
     ChatDemo.Start(self.client)
+    SoundScreen.Start()
     DownloadScreen.Start(Config.Load())
     NoteLane.Start()
 end
 function Game:Update()
     ChatDemo.Update()
+    SoundScreen.Update()
     DownloadScreen.Update()
     StoryScreen.Update()
     PhotoScreen.Update()
@@ -36,6 +40,7 @@ function Game:OnDestroy()
     PhotoScreen.Stop()
     StoryScreen.Stop()
     NoteLane.Stop()
+    SoundScreen.Stop()
     DownloadScreen.Stop()
     ChatDemo.Stop()
 end
