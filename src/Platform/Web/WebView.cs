@@ -141,6 +141,11 @@ public sealed class WebView : Graphic
             _session = ready.Result;
         }
 
+        if (IsShowing && _session is { IsOpen: true } fitting)
+        {
+            FitViewport(fitting);
+        }
+
         if (_session is { } session)
         {
             while (session.Events.TryDequeue(out var e))
@@ -156,7 +161,6 @@ public sealed class WebView : Graphic
 
         if (IsShowing && _session is { IsOpen: true } open)
         {
-            FitViewport(open);
             ForwardInput(open);
         }
         else if (IsShowing)
@@ -326,6 +330,11 @@ public sealed class WebView : Graphic
                 break;
             case "Page.loadEventFired":
                 IsLoaded = true;
+                if (_session is { IsOpen: true } session && _viewport != default)
+                {
+                    CaptureOnce(session);
+                }
+
                 PageFinished?.Invoke(this, Url ?? string.Empty);
                 break;
             case "Page.frameRequestedNavigation":
@@ -364,7 +373,12 @@ public sealed class WebView : Graphic
             return;
         }
 
-        var first = _viewport == default;
+        // Started before the resize, so that the repaint the resize causes is its first frame.
+        if (_viewport == default)
+        {
+            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
+        }
+
         _viewport = size;
         session.Post("Emulation.setDeviceMetricsOverride", new JsonObject
         {
@@ -373,10 +387,23 @@ public sealed class WebView : Graphic
             ["deviceScaleFactor"] = 1,
             ["mobile"] = false,
         });
-        if (first)
-        {
-            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
-        }
+    }
+
+    /// <summary>Takes one picture of the page: a page that paints nothing more sends no screencast frame.</summary>
+    private void CaptureOnce(DevToolsSession session)
+    {
+        _ = session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result.ValueKind == JsonValueKind.Object && t.Result.TryGetProperty("data", out var data)
+                    && data.GetString() is { } text && Texture2D.Decode(Convert.FromBase64String(text)) is { } frame)
+                {
+                    Volatile.Write(ref _pendingFrame, frame);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
     }
 
     private void ForwardInput(DevToolsSession session)
