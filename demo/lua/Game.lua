@@ -1,11 +1,13 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
 -- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and the optional-download screen
--- (Lua.UI.DownloadScreen) and a short note lane (Lua.UI.NoteLane) for as long as the game client lives.
+-- (Lua.UI.DownloadScreen), the web-view screen (Lua.UI.WebScreen) and a short note lane (Lua.UI.NoteLane) for as
+-- long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
 local DownloadScreen = require 'Lua.UI.DownloadScreen'
 local NoteLane = require 'Lua.UI.NoteLane'
+local WebScreen = require 'Lua.UI.WebScreen'
 local Config = require 'Lua.Chat.Config'
 
 local Game = Class.Define('Game')
@@ -20,14 +22,17 @@ function Game:Start()
     ChatDemo.Start(self.client)
     DownloadScreen.Start(Config.Load())
     NoteLane.Start()
+    WebScreen.Start(Config.Load())
 end
 function Game:Update()
     ChatDemo.Update()
     DownloadScreen.Update()
+    WebScreen.Update()
 end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
+    WebScreen.Stop()
     NoteLane.Stop()
     DownloadScreen.Stop()
     ChatDemo.Stop()
