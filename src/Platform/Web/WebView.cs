@@ -138,7 +138,7 @@ public sealed class WebView : Graphic
     {
         if (_session is null && _ready is { IsCompleted: true } ready)
         {
-            _session = ready.Result;
+            _session = ready.GetAwaiter().GetResult();
         }
 
         if (IsShowing && _session is { IsOpen: true } fitting)
@@ -220,29 +220,29 @@ public sealed class WebView : Graphic
     private void Do(Action<DevToolsSession> operation)
     {
         EnsureSession();
-        var ready = _ready!;
-        _chain = _chain.ContinueWith(
-            _ =>
-            {
-                try
-                {
-                    if (ready.Result is { IsOpen: true } s)
-                    {
-                        operation(s);
-                    }
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Warning($"Web view: {ex.GetBaseException().Message}");
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
+        _chain = After(_chain, _ready!, operation);
     }
 
+    private static async Task After(Task previous, Task<DevToolsSession?> ready, Action<DevToolsSession> operation)
+    {
+        try
+        {
+            await previous.ConfigureAwait(false);
+            if (await ready.ConfigureAwait(false) is { IsOpen: true } session)
+            {
+                operation(session);
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"Web view: {ex.GetBaseException().Message}");
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session is handed out, or closed in the finally.")]
     private async Task<DevToolsSession?> Connect()
     {
+        DevToolsSession? session = null;
         try
         {
             var browser = await BrowserProcess.Shared().ConfigureAwait(false);
@@ -254,19 +254,30 @@ public sealed class WebView : Graphic
 
             var (socket, target) = await browser.OpenPageAsync(CancellationToken.None).ConfigureAwait(false);
             (_browser, _targetId) = (browser, target);
-            var session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
+            session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
             Volatile.Write(ref _live, session);
             session.EventFilter = TakeFrame;
             await session.SendAsync("Page.enable").ConfigureAwait(false);
             await session.SendAsync("Network.enable").ConfigureAwait(false);
             await SendBackground(session, _background).ConfigureAwait(false);
-            return session;
+            var opened = session;
+            session = null;
+            return opened;
         }
         catch (Exception ex)
         {
             Problem = "the browser did not open a page: " + ex.Message;
             EngineLog.Warning($"Web view: {Problem}");
             return null;
+        }
+        finally
+        {
+            // A session that failed while being set up is closed here, and no frame is taken from it.
+            if (session is not null)
+            {
+                Volatile.Write(ref _live, null);
+                session.Dispose();
+            }
         }
     }
 
@@ -395,7 +406,8 @@ public sealed class WebView : Graphic
         _ = session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ContinueWith(
             t =>
             {
-                if (t.IsCompletedSuccessfully && t.Result.ValueKind == JsonValueKind.Object && t.Result.TryGetProperty("data", out var data)
+                var result = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : default;
+                if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("data", out var data)
                     && data.GetString() is { } text && Texture2D.Decode(Convert.FromBase64String(text)) is { } frame)
                 {
                     Volatile.Write(ref _pendingFrame, frame);

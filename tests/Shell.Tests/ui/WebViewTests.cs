@@ -222,7 +222,7 @@ public sealed class WebViewTests : IDisposable
         }
 
         var started = BrowserProcess.Shared();
-        if (!started.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken) || started.Result is null)
+        if (!started.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken) || started.GetAwaiter().GetResult() is null)
         {
             Assert.Skip("the browser cannot start here: " + string.Join(" | ", _bed.Warnings));
         }

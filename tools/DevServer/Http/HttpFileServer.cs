@@ -185,6 +185,12 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             }
 
             _requests.Add(new HttpRequestRecord(request.Method, path, range));
+            if (path == HttpUploadEndpoint.Path)
+            {
+                await HttpUploadEndpoint.HandleAsync(this, context, cancel.Token).ConfigureAwait(false);
+                return;
+            }
+
             await ServeAsync(context, path, range, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
@@ -201,6 +207,7 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream is disposed by the await using that follows its opening.")]
     private async Task ServeAsync(HttpContext context, string path, string? rangeHeader, CancellationToken cancel)
     {
         var request = context.Request;
