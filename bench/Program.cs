@@ -1,5 +1,12 @@
+using Bench.Lua;
 using Bench.Startup;
 using BenchmarkDotNet.Running;
+
+if (args is ["ratios"])
+{
+    BindingRatios.Run();
+    return 0;
+}
 
 if (args is [TrivialWindow.Command])
 {

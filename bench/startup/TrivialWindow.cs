@@ -1,3 +1,5 @@
+// The baseline is a bare window of the drawing library itself, outside the engine.
+#pragma warning disable RS0030
 using Raylib_cs;
 
 namespace Bench.Startup;

@@ -356,6 +356,7 @@ public sealed class AssetBundle
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
     private static AssetBundle? Open(Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
         var known = nested?.Known();
@@ -363,6 +364,7 @@ public sealed class AssetBundle
         return archive is null ? null : Register(archive, source, nested, known);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
     private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
         var known = nested?.Known();

@@ -19,6 +19,7 @@ internal sealed class FileZipSource : ZipSource
 
     /// <param name="length">The range's length; -1 for the rest of the file.</param>
     /// <exception cref="InvalidDataException">The range lies outside the file.</exception>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The shared handle owns it; a failed check disposes it.")]
     public FileZipSource(string path, long start, long length)
     {
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);

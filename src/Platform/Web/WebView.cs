@@ -138,7 +138,7 @@ public sealed class WebView : Graphic
     {
         if (_session is null && _ready is { IsCompleted: true } ready)
         {
-            _session = ready.Result;
+            _session = ready.GetAwaiter().GetResult();
         }
 
         if (_session is { } session)
@@ -222,7 +222,7 @@ public sealed class WebView : Graphic
             {
                 try
                 {
-                    if (ready.Result is { IsOpen: true } s)
+                    if (ready.GetAwaiter().GetResult() is { IsOpen: true } s)
                     {
                         operation(s);
                     }
@@ -237,8 +237,10 @@ public sealed class WebView : Graphic
             TaskScheduler.Default);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session is handed out, or closed in the finally.")]
     private async Task<DevToolsSession?> Connect()
     {
+        DevToolsSession? session = null;
         try
         {
             var browser = await BrowserProcess.Shared().ConfigureAwait(false);
@@ -250,19 +252,30 @@ public sealed class WebView : Graphic
 
             var (socket, target) = await browser.OpenPageAsync(CancellationToken.None).ConfigureAwait(false);
             (_browser, _targetId) = (browser, target);
-            var session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
+            session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
             Volatile.Write(ref _live, session);
             session.EventFilter = TakeFrame;
             await session.SendAsync("Page.enable").ConfigureAwait(false);
             await session.SendAsync("Network.enable").ConfigureAwait(false);
             await SendBackground(session, _background).ConfigureAwait(false);
-            return session;
+            var opened = session;
+            session = null;
+            return opened;
         }
         catch (Exception ex)
         {
             Problem = "the browser did not open a page: " + ex.Message;
             EngineLog.Warning($"Web view: {Problem}");
             return null;
+        }
+        finally
+        {
+            // A session that failed while being set up is closed here, and no frame is taken from it.
+            if (session is not null)
+            {
+                Volatile.Write(ref _live, null);
+                session.Dispose();
+            }
         }
     }
 

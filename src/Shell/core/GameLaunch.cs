@@ -202,6 +202,7 @@ public sealed class GameLaunch : Behaviour
     }
 
     /// <summary>Sends the file as the form field "upfile" to the stored upload address, else the build's; waits until the request has ended.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The form goes to PostAsync, which disposes it when the request ends.")]
     public IEnumerator UploadFile(string file, string saveName)
     {
         yield return null;

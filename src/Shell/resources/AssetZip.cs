@@ -65,7 +65,7 @@ public class AssetZip
         var zip = mZipfile;
         if (zip is null || !mZipEntrys.TryGetValue(file.ToLowerInvariant(), out var index))
         {
-            Debugger.LogError(string.Format("file: {0} not find!", file));
+            Debugger.LogError("file: " + file + " not find!");
             return null;
         }
 

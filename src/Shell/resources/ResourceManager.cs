@@ -152,6 +152,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     /// The start-up check: loads both catalogues and the path map, handles repair mode and a new client, and
     /// requires the launch resources. False turns repair mode on for the next start.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The catalogue parser disposes the stream it is given.")]
     public bool Init()
     {
         LoadStreamingResourceList();
@@ -271,6 +272,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     }
 
     /// <summary>(Re)loads the shipped catalogue.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The catalogue parser disposes the stream it is given.")]
     public void LoadStreamingResourceList()
     {
         _streamingResourceList = HasStreamingFile(CatalogueFileName, null) ? LoadResourceDatas(GetStreamingFile(CatalogueFileName)) : null;
@@ -398,10 +400,12 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     public static NewResourceDatas? LoadResourceDatas(Stream? stream) => Parse(stream, CatalogueFormat.ParseCatalogue);
 
     /// <summary>Parses the catalogue file; null for a missing file, null (logged) for an unreadable one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream form disposes the stream it is given.")]
     public static NewResourceDatas? LoadResourceDatas(string path) => File.Exists(path) ? LoadResourceDatas(OpenShared(path)) : null;
 
     public static ResourcePaths? LoadResourcePaths(Stream? stream) => Parse(stream, CatalogueFormat.ParsePaths);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream form disposes the stream it is given.")]
     public static ResourcePaths? LoadResourcePaths(string path) => File.Exists(path) ? LoadResourcePaths(OpenShared(path)) : null;
 
     /// <summary>Writes a catalogue file (created or truncated) inside the data folder; another path is refused (logged).</summary>

@@ -191,7 +191,7 @@ public sealed class PbcTests : IDisposable
     public void PackedFieldWrittenUnpackedAndTheReverseAreRead()
     {
         using var buffer = new MemoryStream();
-        var output = new CodedOutputStream(buffer);
+        using var output = new CodedOutputStream(buffer);
         output.WriteTag(2, WireFormat.WireType.Varint);
         output.WriteInt32(4);
         output.WriteTag(2, WireFormat.WireType.Varint);
@@ -255,12 +255,12 @@ public sealed class PbcTests : IDisposable
             }
         }
         Assert.True(errors > bytes.Length / 2);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
 
         var error = Assert.Throws<ScriptException>(() => Read("pbctest.Outer", bytes[..5], "m"));
         Assert.StartsWith("pbc-test:", error.Message);
         Assert.Contains("pbc.decode", error.Message);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Theory]
@@ -345,7 +345,7 @@ public sealed class PbcTests : IDisposable
             Assert.Equal("ok", tryDecode.Invoke<string>("pbctest.Scalars", Field(15, text)));
         }
 
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]

@@ -80,6 +80,24 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.Null(SceneObject.Find("DemoCurtain"));
     }
 
+    [Fact]
+    public void TheTunePlaysInTheBackgroundGroupFromTheInstallPackage()
+    {
+        Launch();
+        _bed.FramesUntil(() => _bed.Logged("demo: background music started"), what: "the demo's music");
+
+        var music = SoundManager.Instance._sounds["Sound/music.wav"];
+        Assert.True(music.ready);
+        Assert.Equal(8f, music.length, 2);
+        Assert.Single(music.playingchannles);
+        Assert.True(music.GetIsPlaying());
+        Assert.Equal(Platform.Audio.AudioResult.Ok, music.playingchannles[0].GetCurrentSound(out var playing));
+        Assert.Equal(music.sound, playing);
+        Assert.Contains("Sound/click.wav", SoundManager.Instance._sounds.Keys);
+        Assert.Contains("Sound/phrase.wav", SoundManager.Instance._sounds.Keys);
+        Assert.StartsWith("file:///android_asset/", SoundManager.GetSoundPath("Sound/music.wav"), StringComparison.Ordinal);
+    }
+
     private void Launch()
     {
         _bed.Pack();

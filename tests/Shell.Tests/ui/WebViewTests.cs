@@ -82,9 +82,9 @@ public sealed class WebViewTests : IDisposable
         Assert.Empty(_first);
         Assert.Equal(("game", "report/cookie", "game://report/cookie?before=&n=1"), (report.Scheme, report.Path, report.RawMessage));
         Assert.Equal(new Dictionary<string, string> { ["before"] = string.Empty, ["n"] = "1" }, report.Args);
-        RunUntil(() => View.PageTexture is not null, "the first frame of the page");
-        var page = View.PageTexture!;
-        Assert.Equal((ViewWidth, ViewHeight), (page.Width, page.Height));
+        // The first frames can come before the browser has taken the view's size.
+        RunUntil(() => View.PageTexture is { } page && (page.Width, page.Height) == (ViewWidth, ViewHeight),
+            "a frame of the page at the view's size");
         RunUntil(() => IsPageRed(View.PageTexture!), "the page's red background in its frame");
 
         // A press over the view reaches the page where it was made.
@@ -169,7 +169,7 @@ public sealed class WebViewTests : IDisposable
         }
 
         var started = BrowserProcess.Shared();
-        if (!started.Wait(TimeSpan.FromSeconds(30)) || started.Result is null)
+        if (!started.Wait(TimeSpan.FromSeconds(30)) || started.GetAwaiter().GetResult() is null)
         {
             Assert.Skip("the browser cannot start here: " + string.Join(" | ", _bed.EngineProblems));
         }

@@ -6,8 +6,6 @@ public static class PhotoFolders
     /// <summary>Most files a picker lists from all its folders.</summary>
     public const int MaxListed = 500;
 
-    [Engine.ProcessWide("a fixed table, never written")]
-    private static readonly string[] ImageSuffixes = [".png", ".jpg", ".jpeg"];
 
     /// <summary>
     /// The user's pictures folder: <c>XDG_PICTURES_DIR</c> from the environment, else from the user's folder
@@ -81,7 +79,7 @@ public static class PhotoFolders
     }
 
     public static bool IsImageName(string path) =>
-        ImageSuffixes.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
+        Path.GetExtension(path).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
 
     private static string Expand(string path, string home) =>
         path.StartsWith("$HOME", StringComparison.Ordinal) ? home + path["$HOME".Length..] : path;
