@@ -51,7 +51,7 @@ public static class ScriptTypeExposure
         typeof(StreamingAssetLoad), typeof(GoogleObbPath), typeof(LzmaHelper), typeof(FileHelper),
 
         // Downloads, sound and voice, world tools.
-        typeof(Downloader), typeof(DownloadFile),
+        typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx),
         typeof(SoundManager), typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 
