@@ -97,7 +97,10 @@ public static partial class ResourceLoader
         if (list.Count > 0)
         {
             var finished = false;
+            // The task disposes itself when it ends.
+#pragma warning disable CA2000
             Downloader.DownloadFiles(list, _ => finished = true, null, null, []);
+#pragma warning restore CA2000
             while (!finished)
             {
                 yield return null;

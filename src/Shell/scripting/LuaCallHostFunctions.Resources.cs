@@ -19,7 +19,10 @@ public static partial class LuaCallHostFunctions
         Request(typename, id, (type, done) => ResourceLoader.LoadOptionalRes(path, type, done));
 
     /// <summary>Makes an optional resource's files present; "DownloadFileFinished" then gets the id.</summary>
-    public static void DownloadOptionalResource(string path, int id) =>
+    public static void DownloadOptionalResource(string path, int id)
+    {
+        // The task disposes itself when it ends.
+#pragma warning disable CA2000
         ResourceLoader.DownloadOptionalRes(path, () =>
         {
             if (HasScripts())
@@ -27,6 +30,8 @@ public static partial class LuaCallHostFunctions
                 HostCallLuaFunctions.CallDownloadFileFinished(id);
             }
         });
+#pragma warning restore CA2000
+    }
 
     /// <summary>An unknown type name answers at once with no asset; else the load's completion answers, unless the scripts have gone meanwhile.</summary>
     private static void Request(string typename, int id, Action<Type, Action<Asset?>> load)

@@ -22,7 +22,18 @@ public sealed partial class Downloader
             output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
         }
 
-        if (!LzmaHelper.DecompressFile(bytes, output))
+        bool decoded;
+        try
+        {
+            decoded = LzmaHelper.DecompressFile(bytes, output);
+        }
+        finally
+        {
+            // The decoder closes the file itself; this covers its throwing first.
+            output.Dispose();
+        }
+
+        if (!decoded)
         {
             Debugger.LogError(Prefix + "DecompressFile file : " + path + " fail!");
             WebDownloaderBase.TryDelete(part);
