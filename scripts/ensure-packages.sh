@@ -2,8 +2,8 @@
 # Installs the Debian packages the client and its tests need, only those that are missing.
 set -euo pipefail
 # The window needs GL and the X libraries the windowing layer loads at run time; the tests need a virtual screen,
-# and xdotool to send real mouse and key events to the test window.
-wanted=(xvfb xauth xdotool fonts-droid-fallback fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+# and xdotool to send real mouse and key events to the test window; run.sh and the download benchmarks use curl.
+wanted=(xvfb xauth xdotool curl fonts-droid-fallback fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 missing=()
 for p in "${wanted[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
