@@ -120,6 +120,10 @@ public static class ClientApp
 
         Application.Identifier = manifest.Identifier;
         Application.Version = manifest.VersionName;
+        if (manifest.CodeVersion is { } codeVersion)
+        {
+            Base.ResourceManager.CodeVersion = codeVersion;
+        }
     }
 
     private static int Capture(IRenderer renderer, string shot, TextWriter output, TextWriter error)

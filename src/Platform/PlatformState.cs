@@ -1,5 +1,6 @@
 using Engine;
 using Platform.Native;
+using Platform.Web;
 
 namespace Platform;
 
@@ -9,6 +10,9 @@ public static class PlatformState
     public static void Reset()
     {
         NativeHost.ResetCurrent();
+        ClientRestart.Reset();
+        BrowserProcess.StopShared();
+        Audio.AudioPaths.Reset();
         ProcessState.Reset();
     }
 }

@@ -97,8 +97,8 @@ public sealed class ServerOutputTests : IDisposable
     [Fact]
     public void The_command_line_writes_the_server_folder()
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
 
         var code = PackerCommandLine.Run([_content.Content, _content.Output(), "--server-out", _content.Output("server")], output, error);
 

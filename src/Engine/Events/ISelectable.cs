@@ -7,5 +7,5 @@ namespace Engine.Events;
 public interface ISelectable
 {
     /// <summary>False: presses pass it by (and clear the selection).</summary>
-    bool IsInteractable { get; }
+    bool IsInteractable { get; set; }
 }

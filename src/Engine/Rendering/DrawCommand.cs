@@ -1,7 +1,11 @@
 namespace Engine.Rendering;
 
 /// <summary>One item of a frame's draw list, in screen pixels.</summary>
-public abstract record DrawCommand;
+public abstract record DrawCommand
+{
+    /// <summary>The material it is drawn with; null is the renderer's default drawing.</summary>
+    public Material? Material { get; init; }
+}
 
 /// <summary>A textured quad; <paramref name="Uv"/> is the source rectangle in 0..1 texture space.</summary>
 public sealed record ImageCommand(Texture2D Texture, RectF Rect, Color Tint, RectF Uv) : DrawCommand;

@@ -13,4 +13,18 @@ public sealed class DrawList
     public void Add(DrawCommand command) => _commands.Add(command);
 
     public void Clear() => _commands.Clear();
+
+    /// <summary>Gives the commands added since <paramref name="start"/> the material their source draws with.</summary>
+    internal void SetMaterialFrom(int start, Material? material)
+    {
+        if (material is null)
+        {
+            return;
+        }
+
+        for (var i = start; i < _commands.Count; i++)
+        {
+            _commands[i] = _commands[i] with { Material = material };
+        }
+    }
 }

@@ -62,6 +62,12 @@ public sealed class Material : Asset
 
     public bool HasProperty(int id) => _values.ContainsKey(id);
 
+    /// <summary>True when the property holds a number.</summary>
+    public bool HasFloat(string name) => _values.GetValueOrDefault(PropertyToId(name)) is float;
+
+    /// <summary>True when the property holds a vector (a colour included).</summary>
+    public bool HasVector(string name) => _values.GetValueOrDefault(PropertyToId(name)) is Vector4;
+
     public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);
 
     public void SetFloat(int id, float value) => _values[id] = value;

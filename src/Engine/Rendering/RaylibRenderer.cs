@@ -14,7 +14,7 @@ namespace Engine.Rendering;
 /// The window's events are read at each frame's end and at each <see cref="PumpInput"/>; the input it
 /// reports is what all those reads since the last frame found.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IInputSource
+public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 {
     private const int MaxQueuedInput = 64;
     [ProcessWide("counts the native windows open in the process")]
@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     private readonly int _threadId;
     private readonly GpuTextureCache _textures;
+    private readonly MaterialShaders _shaders = new();
     private readonly List<DrawCommand> _lastFrame = [];
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
@@ -108,6 +109,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     /// <summary>This renderer's pointer and keys.</summary>
     public IInputSource Input => this;
+
+    /// <summary>The desktop's clipboard, through the window.</summary>
+    public IClipboard Clipboard => this;
 
     /// <summary>GPU textures currently held (for diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
@@ -210,6 +214,15 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         }
     }
 
+    string IClipboard.GetText() => Query(() => Raylib.GetClipboardText_() ?? string.Empty);
+
+    void IClipboard.SetText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        CheckUsable();
+        Raylib.SetClipboardText(text);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -220,6 +233,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         CheckThread();
         _disposed = true;
         _textures.Dispose();
+        _shaders.Dispose();
         Raylib.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }
@@ -227,8 +241,22 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
     private void Draw(Color background, IReadOnlyList<DrawCommand> commands)
     {
         Raylib.ClearBackground(ToRaylib(background));
+        Material? material = null;
+        var shaderOn = false;
         foreach (var command in commands)
         {
+            // A change of material ends the batch drawn with the previous program and its values.
+            if (!ReferenceEquals(command.Material, material))
+            {
+                if (shaderOn)
+                {
+                    Raylib.EndShaderMode();
+                }
+
+                material = command.Material;
+                shaderOn = material is not null && _shaders.Begin(material);
+            }
+
             switch (command)
             {
                 case ImageCommand image:
@@ -243,6 +271,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
                 default:
                     break;
             }
+        }
+
+        if (shaderOn)
+        {
+            Raylib.EndShaderMode();
         }
     }
 

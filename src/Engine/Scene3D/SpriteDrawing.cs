@@ -34,9 +34,11 @@ internal static class SpriteDrawing
             // A stable sort keeps hierarchy order among equal sorting orders.
             foreach (var renderer in renderers.Where(r => camera.Draws(r.SceneObject.Layer)).OrderBy(r => r.SortingOrder))
             {
+                var start = list.Commands.Count;
                 try
                 {
                     Draw(renderer, camera, list);
+                    list.SetMaterialFrom(start, renderer.SharedMaterial);
                 }
                 catch (Exception ex)
                 {

@@ -11,6 +11,8 @@ namespace Engine;
 public sealed class SpriteRenderer : Renderer
 {
     private Vector2 _size = Vector2.One;
+    private Material? _sharedMaterial;
+    private Material? _ownMaterial;
 
     private SpriteRenderer()
     {
@@ -19,6 +21,39 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The material it draws with, possibly shared with other renderers; null draws with the default.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial is { IsAlive: true } m ? m : null;
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = null;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own material: the first read copies the shared one (named "&lt;name&gt; (Instance)"),
+    /// so changing it changes no other renderer; null while it has no material at all.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            var shared = SharedMaterial;
+            if (shared is null || ReferenceEquals(shared, _ownMaterial))
+            {
+                return shared;
+            }
+
+            _ownMaterial = new Material(shared) { Name = shared.Name + " (Instance)" };
+            _sharedMaterial = _ownMaterial;
+            return _ownMaterial;
+        }
+
+        set => SharedMaterial = value;
+    }
 
     public SpriteDrawMode DrawMode { get; set; }
 

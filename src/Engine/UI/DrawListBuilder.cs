@@ -59,9 +59,11 @@ internal static class DrawListBuilder
         {
             if (c is Graphic { IsActiveAndEnabled: true } g && obj.Transform is RectTransform rt)
             {
+                var start = list.Commands.Count;
                 try
                 {
                     g.PopulateDrawList(list, rt.GetScreenRect(canvas));
+                    list.SetMaterialFrom(start, g.MaterialForRendering);
                 }
                 catch (Exception ex)
                 {

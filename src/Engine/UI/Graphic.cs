@@ -10,6 +10,12 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The material it draws with; null draws with the default.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The material its draw commands carry: <see cref="Material"/> while that is alive.</summary>
+    public Material? MaterialForRendering => Material is { IsAlive: true } m ? m : null;
+
     /// <summary>Whether pointer hit-tests consider this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 

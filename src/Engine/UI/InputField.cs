@@ -36,7 +36,11 @@ public sealed class InputField : Behaviour, ISelectable, ISelectHandler, IDesele
     /// <summary>False ignores presses and typing.</summary>
     public bool Interactable { get; set; } = true;
 
-    bool ISelectable.IsInteractable => Interactable;
+    bool ISelectable.IsInteractable
+    {
+        get => Interactable;
+        set => Interactable = value;
+    }
 
     /// <summary>True while the field is the selected object and takes typing.</summary>
     public bool IsFocused => _focused && IsActiveAndEnabled;

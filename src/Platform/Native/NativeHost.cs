@@ -19,8 +19,9 @@ public sealed class NativeHost
     {
         _options = options ?? new NativeHostOptions();
         Messenger = messenger ?? new NativeMessenger();
-        Clipboard = new NativeClipboard(_options.UseSystemClipboard);
+        Clipboard = new NativeClipboard(_options.UseSystemClipboard, _options.SystemClipboard);
         Dialogs = new NativeDialogService(Messenger, _options);
+        Photos = new Photos.NativePhotoService(Messenger, _options);
     }
 
     /// <summary>The process's host; by default one with the machine's probes and the environment's dialog answer.</summary>
@@ -58,6 +59,8 @@ public sealed class NativeHost
     public NativeClipboard Clipboard { get; }
 
     public NativeDialogService Dialogs { get; }
+
+    public Photos.NativePhotoService Photos { get; }
 
     /// <summary>The commands "ExecuteNativeFunction" runs; the others are refused.</summary>
     public NativeFunctionAllowList Functions { get; } = new();
@@ -103,6 +106,12 @@ public sealed class NativeHost
 
     public void QuitGame() => Application.Quit();
 
+    /// <summary>Opens <paramref name="url"/> in the system browser.</summary>
+    public void OpenUrl(string url) => Guard(() => _options.OpenUrl(url), "opening a page");
+
+    /// <summary>Restarts the client process, with the arguments it was started with.</summary>
+    public void RestartClient() => Guard(_options.RestartClient, "restart");
+
     /// <summary>Runs an allowed generic command; anything else is refused with a warning.</summary>
     public bool ExecuteNativeFunction(string? command) => Functions.Execute(command);
 
@@ -136,8 +145,19 @@ public sealed class NativeHost
                 return null;
             case NativeCommands.ExecuteNativeFunction:
                 return ExecuteNativeFunction(Text(args, 0));
-            case NativeCommands.InstallApk or NativeCommands.PickPhoto or NativeCommands.TakePhoto
-                or NativeCommands.CropPhoto or NativeCommands.ShowPhoto:
+            case NativeCommands.PickPhoto:
+                Photos.Pick();
+                return null;
+            case NativeCommands.TakePhoto:
+                Photos.Take();
+                return null;
+            case NativeCommands.CropPhoto when Text(args, 0) is { Length: > 0 } path:
+                Photos.Crop(path, Number(args, 1), Number(args, 2));
+                return null;
+            case NativeCommands.ShowPhoto when Text(args, 0) is { Length: > 0 } path:
+                Photos.Show(path);
+                return null;
+            case NativeCommands.InstallApk:
                 EngineLog.Warning($"native command {command} is not supported on this desktop build yet");
                 return null;
             default:
@@ -150,6 +170,18 @@ public sealed class NativeHost
 
     private static int Number(object?[] args, int index) =>
         index < args.Length && args[index] is { } value ? Convert.ToInt32(value, CultureInfo.InvariantCulture) : 0;
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"{what} failed: {ex.Message}");
+        }
+    }
 
     private static bool Probe(Func<bool> probe, string what)
     {

@@ -37,6 +37,12 @@ public sealed class ClientBuildSettings
     /// <summary>The name part of the full client archive the self-update downloads.</summary>
     public string? DownloadName { get; set; }
 
+    /// <summary>
+    /// The hosts whose pages the web view loads and takes messages from, comma-separated: over https, or over
+    /// http when the host is a loopback address. None by default.
+    /// </summary>
+    public string? WebViewHosts { get; set; }
+
     /// <summary>Where the file is read from; tests put their own reader here before the first read.</summary>
     internal static Func<Stream?> OpenFile { get; set; } = OpenShipped;
 

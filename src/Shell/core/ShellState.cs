@@ -22,6 +22,8 @@ internal static class ShellState
         GameLaunch.ResetForTests();
         NativeFunctions.ResetForTests();
         NativeInterfaceHelper.ResetForTests();
+        NativePhotoHelper.ResetForTests();
+        StoryBehaviour.ResetForTests();
 
         // Bundles are process-wide: one left open would refuse the next open of the same bundle.
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
@@ -32,13 +34,14 @@ internal static class ShellState
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         InstallPackage.ResetForTests();
+        SelfUpdateManager.ResetForTests();
         Downloader.ResetForTests();
         ClientBuildSettings.ResetForTests();
-        FileHelper.AdjustImageMaxSize = null;
 
         Singleton<TimerManager>.ResetInstance();
         Singleton<UDPMsgHandle>.ResetInstance();
-        Singleton<SoundManager>.ResetInstance();
+        SoundManager.ResetForTests();
+        AndroidAudioCenter.ResetForTests();
         Singleton<VoiceChatManager>.ResetInstance();
         Singleton<MicRecorder>.ResetInstance();
         Singleton<GPSData>.ResetInstance();

@@ -5,12 +5,6 @@ using Shell.Resources;
 /// <summary>Small file operations shared by the resource, update and upload code, and exposed to the scripts.</summary>
 public static class FileHelper
 {
-    /// <summary>
-    /// Shrinks an image for upload: source path, path of the shrunk JPEG copy, largest side in pixels, square crop;
-    /// gives the bytes to send, or null when the image cannot be read. The image helpers install it.
-    /// </summary>
-    public static Func<string, string, int, bool, byte[]?>? AdjustImageMaxSize { get; set; }
-
     /// <summary>CRC-32 of the whole file; 0 when there is no file at <paramref name="path"/>, or when it lies outside the data folder and the install package (logged).</summary>
     public static uint GetFileCrc(string path)
     {
@@ -175,8 +169,7 @@ public static class FileHelper
         // A bare file name lies in the current folder; an empty folder would put the copy at the root.
         var folder = Path.GetDirectoryName(path);
         var copy = (string.IsNullOrEmpty(folder) ? "." : folder) + "/_" + Path.GetFileNameWithoutExtension(path) + ".jpg";
-        var shrink = AdjustImageMaxSize ?? throw new InvalidOperationException("no image helper is installed to shrink " + path);
-        var bytes = shrink(path, copy, 1024, false) ?? throw new InvalidDataException("cannot read the image " + path);
+        var bytes = ImageHelper.AdjustImageMaxSize(path, ref copy, 1024, false) ?? throw new InvalidDataException("cannot read the image " + path);
         return EncodeBase64(bytes);
     }
 

@@ -23,14 +23,9 @@ public sealed partial class Downloader
         }
 
         bool decoded;
-        try
+        using (output)
         {
             decoded = LzmaHelper.DecompressFile(bytes, output);
-        }
-        finally
-        {
-            // The decoder closes the file itself; this covers its throwing first.
-            output.Dispose();
         }
 
         if (!decoded)

@@ -64,6 +64,38 @@ public sealed class RaylibRendererTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void A_material_whose_IsGray_is_1_draws_gray_by_luminance_and_0_draws_its_colours()
+    {
+        window.SkipWithoutWindow();
+        var texture = new Texture2D(4, 4);
+        Fill(texture, Color.FromBytes(200, 40, 90));
+        var gray = new Material((Shader?)null);
+        gray.SetInt("_IsGray", 1);
+        var plain = new Material((Shader?)null);
+        plain.SetInt("_IsGray", 0);
+
+        // Its own shader: inverts red unless "_IsGray" asks for gray, so which program ran is visible.
+        var own = new Material(new Shader(MaterialShaders.DefaultFragment.Replace("vec4(mix(c.rgb", "vec4(mix(vec3(1.0 - c.r, c.g, c.b)", StringComparison.Ordinal)));
+        own.SetInt("_IsGray", 0);
+        var frame = new DrawList { Background = Color.Black };
+        frame.Add(new ImageCommand(texture, new RectF(0, 0, 40, 40), Color.White, new RectF(0, 0, 1, 1)) { Material = gray });
+        frame.Add(new RectCommand(new RectF(50, 0, 40, 40), Color.FromBytes(0, 0, 255)) { Material = gray });
+        frame.Add(new ImageCommand(texture, new RectF(100, 0, 40, 40), Color.White, new RectF(0, 0, 1, 1)) { Material = plain });
+        frame.Add(new ImageCommand(texture, new RectF(150, 0, 40, 40), Color.White, new RectF(0, 0, 1, 1)));
+        frame.Add(new ImageCommand(texture, new RectF(200, 0, 40, 40), Color.White, new RectF(0, 0, 1, 1)) { Material = own });
+
+        var shot = Present(frame, frames: 1);
+
+        var luminance = (byte)Math.Round((0.299 * 200) + (0.587 * 40) + (0.114 * 90));
+        AssertNear(Color.FromBytes(luminance, luminance, luminance), shot.GetPixel(20, 20));
+        var blue = (byte)Math.Round(0.114 * 255);
+        AssertNear(Color.FromBytes(blue, blue, blue), shot.GetPixel(70, 20));
+        AssertNear(Color.FromBytes(200, 40, 90), shot.GetPixel(120, 20));
+        AssertNear(Color.FromBytes(200, 40, 90), shot.GetPixel(170, 20));
+        AssertNear(Color.FromBytes(55, 40, 90), shot.GetPixel(220, 20));
+    }
+
+    [Fact]
     public void A_second_window_in_the_same_process_is_refused()
     {
         window.SkipWithoutWindow();

@@ -121,11 +121,19 @@ public sealed class NativeHostTests
         Assert.Equal(7, bed.Host.Dialogs.OpenDialog!.Number);
         Assert.False(bed.Host.Dialogs.OpenDialog.HasCancel);
 
-        foreach (var later in new[] { NativeCommands.InstallApk, NativeCommands.PickPhoto, NativeCommands.TakePhoto, NativeCommands.CropPhoto, NativeCommands.ShowPhoto })
-        {
-            Assert.Null(bed.Host.Call(later, "/tmp/x"));
-            Assert.Contains(bed.Warnings, w => w.Contains(later, StringComparison.Ordinal) && w.Contains("not supported", StringComparison.Ordinal));
-        }
+        Assert.Null(bed.Host.Call(NativeCommands.InstallApk, "/tmp/x"));
+        Assert.Contains(bed.Warnings, w => w.Contains(NativeCommands.InstallApk, StringComparison.Ordinal) && w.Contains("not supported", StringComparison.Ordinal));
+
+        // The photo commands open their views; one at a time, the last one asked.
+        Assert.Null(bed.Host.Call(NativeCommands.PickPhoto));
+        Assert.Equal(Platform.Native.Photos.PhotoRequestKind.Pick, bed.Host.Photos.Open?.Kind);
+        Assert.Null(bed.Host.Call(NativeCommands.CropPhoto, "/tmp/x.jpg", 64, 32));
+        Assert.Equal(new Platform.Native.Photos.PhotoRequest(Platform.Native.Photos.PhotoRequestKind.Crop, "/tmp/x.jpg", 64, 32), bed.Host.Photos.Open);
+        Assert.Null(bed.Host.Call(NativeCommands.ShowPhoto, "/tmp/x.jpg"));
+        Assert.Equal(Platform.Native.Photos.PhotoRequestKind.Show, bed.Host.Photos.Open?.Kind);
+        Assert.Null(bed.Host.Call(NativeCommands.CropPhoto));
+        Assert.Equal(Platform.Native.Photos.PhotoRequestKind.Show, bed.Host.Photos.Open?.Kind);
+        bed.Host.Photos.Close();
 
         Assert.Null(bed.Host.Call("Nope"));
         bed.Frames(1);

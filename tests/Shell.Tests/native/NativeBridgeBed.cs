@@ -14,7 +14,7 @@ public sealed class NativeBridgeBed : IDisposable
 {
     public const long UsedMemory = 64L * 1024 * 1024;
 
-    public NativeBridgeBed(bool microphone = false, bool networkUp = true)
+    public NativeBridgeBed(bool microphone = false, bool networkUp = true, string? photoFolder = null, Func<string, bool>? camera = null)
     {
         Log = new DebuggerScope();
         Host = new NativeHost(new NativeHostOptions
@@ -28,6 +28,8 @@ public sealed class NativeBridgeBed : IDisposable
             UsedMemoryBytes = () => UsedMemory,
             UseSystemClipboard = false,
             Input = () => null,
+            PhotoFolders = () => photoFolder is null ? [] : [photoFolder],
+            CapturePhoto = camera ?? (_ => false),
         });
         NativeHost.Current = Host;
         Loop = new EngineLoop(new NullRenderer(), Clock);

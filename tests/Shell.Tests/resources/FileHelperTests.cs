@@ -125,30 +125,25 @@ public sealed class FileHelperTests : IDisposable
     public void Base64_of_an_image_goes_through_the_shrunk_copy()
     {
         Assert.Equal("AAEC/w==", FileHelper.EncodeBase64([0, 1, 2, 255]));
-        var photo = Write("a/b/photo.png", [5]);
-        string? copyPath = null;
-        FileHelper.AdjustImageMaxSize = (src, copy, side, square) =>
-        {
-            copyPath = copy;
-            Assert.Equal(photo, src);
-            Assert.Equal(1024, side);
-            Assert.False(square);
-            return [7, 7];
-        };
-        try
-        {
-            Assert.Equal("Bwc=", FileHelper.GetFileBase64(photo));
-            Assert.Equal(Path.Combine(_folder, "a/b") + "/_photo.jpg", copyPath);
+        var photo = Write("a/b/photo.png", TestImages.Png(1500, 10));
+        var base64 = FileHelper.GetFileBase64(photo);
+        var copy = Path.Combine(_folder, "a/b") + "/_photo.jpg";
+        Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(copy)), base64);
+        Assert.Equal((1024, 6), TestImages.SizeOf(File.ReadAllBytes(copy)));
 
-            // A bare file name lies in the data folder, and so does its copy (never at the root).
-            var bare = "photo-" + Guid.NewGuid().ToString("N") + ".png";
-            photo = Write(bare, [5]);
-            Assert.Equal("Bwc=", FileHelper.GetFileBase64(bare));
-            Assert.Equal(Path.Combine(_folder, "_" + Path.GetFileNameWithoutExtension(bare) + ".jpg"), copyPath);
-        }
-        finally
-        {
-            FileHelper.AdjustImageMaxSize = null;
-        }
+        // A bare file name lies in the data folder, and so does its copy (never at the root).
+        var bare = "photo-" + Guid.NewGuid().ToString("N") + ".png";
+        Write(bare, TestImages.Png(2000, 50));
+        FileHelper.GetFileBase64(bare);
+        Assert.True(File.Exists(Path.Combine(_folder, "_" + Path.GetFileNameWithoutExtension(bare) + ".jpg")));
+
+        // A small image is sent as it is, with no copy.
+        var small = Write("small.png", TestImages.Png(20, 10));
+        Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(small)), FileHelper.GetFileBase64(small));
+        Assert.False(File.Exists(Path.Combine(_folder, "_small.jpg")));
+
+        // Bytes that are no image are a failure the caller sees.
+        var broken = Write("broken.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2]);
+        Assert.Throws<InvalidDataException>(() => FileHelper.GetFileBase64(broken));
     }
 }

@@ -113,18 +113,10 @@ public sealed class OutsidePathTests : IDisposable
     public void A_file_outside_the_data_folder_is_not_read_for_its_digest_size_or_upload_copy(string path)
     {
         var full = Expand(path);
-        FileHelper.AdjustImageMaxSize = (_, _, _, _) => Secret;
-        try
-        {
-            Assert.Equal(0u, FileHelper.GetFileCrc(full));
-            Assert.Equal("", FileHelper.GetFileMd5(full));
-            Assert.Equal(0, FileHelper.GetFileSize(full));
-            Assert.Equal("", FileHelper.GetFileBase64(full));
-        }
-        finally
-        {
-            FileHelper.AdjustImageMaxSize = null;
-        }
+        Assert.Equal(0u, FileHelper.GetFileCrc(full));
+        Assert.Equal("", FileHelper.GetFileMd5(full));
+        Assert.Equal(0, FileHelper.GetFileSize(full));
+        Assert.Equal("", FileHelper.GetFileBase64(full));
 
         Assert.Equal(4, _log.Console.Count(line => line.Kind == LogKind.Warning && line.Text.Contains("path refused", StringComparison.Ordinal)));
         Assert.Equal(FileHelper.GetCrc([1, 2, 3]), FileHelper.GetFileCrc("inside.bin"));

@@ -185,6 +185,12 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             }
 
             _requests.Add(new HttpRequestRecord(request.Method, path, range));
+            if (path == HttpUploadEndpoint.Path)
+            {
+                await HttpUploadEndpoint.HandleAsync(this, context, cancel.Token).ConfigureAwait(false);
+                return;
+            }
+
             await ServeAsync(context, path, range, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
@@ -201,6 +207,7 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream is disposed by the await using that follows its opening.")]
     private async Task ServeAsync(HttpContext context, string path, string? rangeHeader, CancellationToken cancel)
     {
         var request = context.Request;
@@ -263,7 +270,7 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             }
 
             response.Headers.AcceptRanges = "bytes";
-            response.ContentType = "application/octet-stream";
+            response.ContentType = ContentTypeOf(path);
             if (fault is not { NoContentLength: true })
             {
                 response.ContentLength = body.Length;
@@ -378,4 +385,10 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         _log.Write("http", range is null
             ? string.Create(CultureInfo.InvariantCulture, $"{method} {path} -> {status}, {bytes} bytes")
             : string.Create(CultureInfo.InvariantCulture, $"{method} {path} ({range}) -> {status}, {bytes} bytes"));
+
+    /// <summary>Pages are served as pages (the web view shows them); everything else as bytes.</summary>
+    private static string ContentTypeOf(string path) =>
+        path.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".htm", StringComparison.OrdinalIgnoreCase)
+            ? "text/html; charset=utf-8"
+            : "application/octet-stream";
 }

@@ -13,7 +13,7 @@ public sealed class NativeInterfaceHelper : Behaviour, INativeMessageReceiver
     public static Action<string>? NativeCallbackHook { get; set; }
 
     /// <summary>Takes the path of a "PickPhoto" answer; pointed at the photo helper's finish handler.</summary>
-    public static Action<string>? PickPhotoHook { get; set; }
+    public static Action<string>? PickPhotoHook { get; set; } = NativePhotoHelper.OnPickPhotoFinish;
 
     /// <summary>Where headset reports go (true: plugged in); tests watch the routing here.</summary>
     internal static Action<bool> HeadsetHook { get; set; } = RouteHeadset;
@@ -22,7 +22,7 @@ public sealed class NativeInterfaceHelper : Behaviour, INativeMessageReceiver
     internal static void ResetForTests()
     {
         NativeCallbackHook = null;
-        PickPhotoHook = null;
+        PickPhotoHook = NativePhotoHelper.OnPickPhotoFinish;
         HeadsetHook = RouteHeadset;
     }
 

@@ -1,0 +1,8 @@
+namespace Platform.Native.Photos;
+
+public enum PhotoRequestKind
+{
+    Pick,
+    Crop,
+    Show,
+}

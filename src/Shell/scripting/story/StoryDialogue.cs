@@ -1,0 +1,28 @@
+using Engine.Timeline;
+
+/// <summary>
+/// Hands the story over to a dialogue: while playing, and only with a cut-scene set, makes that cut-scene the
+/// story component's and sends {"Dialogue", storygroupid}.
+/// </summary>
+public sealed class StoryDialogue : GlobalEvent
+{
+#pragma warning disable IDE1006, CA1051 // set by name from timeline files
+    public TimelinePlayer? cutscene;
+    public int storygroupid;
+#pragma warning restore IDE1006, CA1051
+
+    public override void OnReached(TimelineCue cue)
+    {
+        if (cutscene is null || !cue.IsPlaying)
+        {
+            return;
+        }
+
+        if (StoryBehaviour.Instance is { IsAlive: true } story)
+        {
+            story.cutscene = cutscene;
+        }
+
+        StoryItems.Send(nameof(StoryDialogue), ["Dialogue", storygroupid]);
+    }
+}
