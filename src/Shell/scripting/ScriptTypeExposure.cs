@@ -51,6 +51,7 @@ public static class ScriptTypeExposure
         typeof(StreamingAssetLoad), typeof(GoogleObbPath), typeof(LzmaHelper), typeof(FileHelper),
 
         // Downloads, sound and voice, world tools.
+        typeof(SelfUpdateManager), typeof(UpdateState), typeof(UpdateStep), typeof(UpdateProgress),
         typeof(Downloader), typeof(DownloadFile), typeof(NativePhotoHelper), typeof(ImageHelper),
         typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
