@@ -102,6 +102,8 @@ if [ -f "$ports" ]; then
   http=$(sed -n 's/^http=//p' "$ports")
   printf '# set by run.sh for this run\nhost = 127.0.0.1\ntcp_port = %s\nudp_port = %s\nresource_url = http://127.0.0.1:%s/Android/\nupdate_url = http://127.0.0.1:%s/\n' \
     "$tcp" "$udp" "$http" "$http" >"$data_dir/devserver.txt"
+  # Nobody can press the update screen's buttons in a headless run: its steps go on by themselves.
+  [ "$headless" = true ] && echo "update_confirm = auto" >>"$data_dir/devserver.txt"
   echo "run.sh: dev server listening (tcp=$tcp udp=$udp http=$http); its log: $log"
 else
   rm -f "$data_dir/devserver.txt"
