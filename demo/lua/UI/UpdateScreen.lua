@@ -10,28 +10,14 @@ local Layout = require 'Lua.UI.Layout'
 local UpdateScreen = {}
 
 local Color = Engine.Rendering.Color
-local TextAnchor = Engine.Rendering.TextAnchor
 local Vector2 = System.Numerics.Vector2
 local InputState = Engine.Input.InputState
 local Key = Engine.Input.Key
 
 local state = {}
 
-local function format(key, ...)
-    local args = { ... }
-    return (Language.Get(key):gsub('{(%d)}', function(i) return tostring(args[tonumber(i)]) end))
-end
-
-local function label(parent, name, size, color, minX, minY, maxX, maxY)
-    local object, text = Layout.child(parent, name, Engine.UI.Text)
-    Layout.place(object, minX, minY, maxX, maxY)
-    text.FontSize = size
-    text.Alignment = TextAnchor.MiddleCenter
-    text.Wrap = true
-    text.Color = color
-    text.RaycastTarget = false
-    return text
-end
+local format = Language.Format
+local label = Layout.label
 
 local function setBar(share)
     if state.fill ~= nil and state.fill.IsAlive then
@@ -40,8 +26,7 @@ local function setBar(share)
 end
 
 local function build()
-    local root = Engine.SceneObject('UpdateScreen')
-    root:AddComponent(typeof(Engine.UI.Canvas)).SortingOrder = 40
+    local root = Layout.canvas('UpdateScreen', 40)
     state.root = root
     local background, image = Layout.child(root, 'Background', Engine.UI.RawImage)
     Layout.place(background, 0, 0, 1, 1)

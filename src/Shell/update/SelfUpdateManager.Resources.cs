@@ -106,6 +106,21 @@ public sealed partial class SelfUpdateManager
         }
     }
 
+    /// <summary>State 8 over the given keys of a server catalogue, outside a whole pass (benchmarks).</summary>
+    internal void DownloadResources(NewResourceDatas server, IEnumerable<string> keys, Action<UpdateStep> onStep, Action<int> onFail)
+    {
+        _onShowUpdateStep = onStep;
+        _onShowUpdateStepFail = onFail;
+        _newResources = server;
+        lock (_threadLock)
+        {
+            _needUpdateResources.Clear();
+            _needUpdateResources.AddRange(keys);
+        }
+
+        ChangeCurrentUpdateState(UpdateState.DownloadServerResource, true, null);
+    }
+
     public void DownloadServerResource()
     {
         if (_currentDownloader is not null)
