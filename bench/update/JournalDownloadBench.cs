@@ -30,7 +30,7 @@ public class JournalDownloadBench
             _server.Resources[key] = new NewResourceData { Path = path, Crc = crc, Size = 1, Suffix = ".bytes" };
         }
 
-        var file = Path.Combine(_bed.Root, "catalogue");
+        var file = Path.Combine(Application.PersistentDataPath, "server-catalogue.ab");
         ResourceManager.SaveResourceDatas(file, _server);
         _serverCatalogue = File.ReadAllBytes(file);
         ResourceManager.ResourceUrl = _bed.Server.UrlOf("/");
