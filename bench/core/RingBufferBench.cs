@@ -54,7 +54,7 @@ public class RingBufferBench
     [Benchmark]
     public long CircularBuffer()
     {
-        var ring = new CircularBuffer();
+        using var ring = new CircularBuffer();
         var producer = new Thread(() =>
         {
             for (var sent = 0; sent < Total;)
@@ -87,7 +87,11 @@ public class RingBufferBench
             received += Chunk;
         }
 
-        producer.Join();
+        if (!producer.Join(TimeSpan.FromMinutes(1)))
+        {
+            throw new TimeoutException("the producer did not end");
+        }
+
         return received;
     }
 }

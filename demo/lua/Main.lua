@@ -10,6 +10,7 @@ local Config = require 'Lua.Chat.Config'
 local Release = require 'Lua.Core.Release'
 require 'Lua.Game'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
+local DemoSound = require 'Lua.Sound.DemoSound'
 
 local screen, curtain
 
@@ -24,6 +25,8 @@ function StartLuaGame()
     -- The game client carries the running game: its script object "Game" (Lua.Game) starts the chat
     -- once the update screen is done.
     Engine.SceneObject('GameClient'):AddComponent(typeof(GameClient))
+    -- The game client has set up the sound manager: the tune plays from the first screen on.
+    DemoSound.Start()
     -- The self-update closes the start-up window in which a logged error means "repair"; without an
     -- update address the demo closes it itself.
     LuaManager.Instance:StartUpdate()

@@ -12,6 +12,7 @@ public static class PlatformState
         NativeHost.ResetCurrent();
         ClientRestart.Reset();
         BrowserProcess.StopShared();
+        Audio.AudioPaths.Reset();
         ProcessState.Reset();
     }
 }

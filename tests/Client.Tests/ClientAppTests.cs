@@ -15,8 +15,8 @@ public class ClientAppTests
         var dir = Directory.CreateTempSubdirectory("client-test-");
         try
         {
-            var output = new StringWriter();
-            var error = new StringWriter();
+            using var output = new StringWriter();
+            using var error = new StringWriter();
             var options = new ClientOptions { Headless = true, Frames = 5, DataDir = dir.FullName, ScreenshotPath = Path.Combine(dir.FullName, "shot.png") };
 
             var code = ClientApp.Run(options, output, error);
@@ -35,7 +35,7 @@ public class ClientAppTests
     [Fact]
     public void AMissingPackageIsAClearError()
     {
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var code = ClientApp.Run(new ClientOptions { Headless = true, Frames = 1, PackagePath = "/nonexistent/game.apk" }, TextWriter.Null, error);
         Assert.Equal(2, code);
         Assert.Contains("does not exist", error.ToString(), StringComparison.Ordinal);

@@ -139,8 +139,8 @@ public sealed class ClientStartChecksTests : IDisposable
 
     private static (int Code, string Output, string Error) Run(ClientOptions options)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
         var code = ClientApp.Run(options, output, error);
         return (code, output.ToString(), error.ToString());
     }

@@ -38,8 +38,8 @@ public sealed class ContentPackerErrorTests
     [Fact]
     public void The_command_line_explains_itself_and_reports_errors()
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
         Assert.Equal(0, PackerCommandLine.Run(["--help"], output, error));
         Assert.Contains("lua/Main.lua is module 'Lua.Main'", output.ToString());
         Assert.Contains("manifest.json", output.ToString());

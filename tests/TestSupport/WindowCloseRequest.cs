@@ -33,11 +33,11 @@ public static partial class WindowCloseRequest
                 throw new InvalidOperationException("the close request could not be sent");
             }
 
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

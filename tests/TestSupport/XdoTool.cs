@@ -54,9 +54,12 @@ public static class XdoTool
 
         if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.Result}");
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {Printed(errors)}");
         }
 
-        return output.Result;
+        return Printed(output);
     }
+
+    private static string Printed(Task<string> read) =>
+        read.Wait(Limit) ? read.GetAwaiter().GetResult() : throw new TimeoutException("xdotool's output stayed open");
 }

@@ -50,6 +50,7 @@ public sealed class AssetBundleWriter
         _dependencies.Add(bundleName);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Disposing the writer would finish it: a failed write must leave no end record. The output stays open and is the caller's.")]
     public void Write(Stream output)
     {
         ArgumentNullException.ThrowIfNull(output);

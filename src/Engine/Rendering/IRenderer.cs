@@ -29,6 +29,9 @@ public interface IRenderer : IDisposable
     {
     }
 
+    /// <summary>The desktop's clipboard while this surface is open; null where there is none (no window).</summary>
+    IClipboard? Clipboard => null;
+
     /// <summary>Writes the last presented frame as PNG; false when there is nothing to capture.</summary>
     bool TryCaptureLastFrame(string pngPath);
 }

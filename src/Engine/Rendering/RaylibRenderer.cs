@@ -14,7 +14,7 @@ namespace Engine.Rendering;
 /// The window's events are read at each frame's end and at each <see cref="PumpInput"/>; the input it
 /// reports is what all those reads since the last frame found.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IInputSource
+public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 {
     private const int MaxQueuedInput = 64;
     [ProcessWide("counts the native windows open in the process")]
@@ -109,6 +109,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
 
     /// <summary>This renderer's pointer and keys.</summary>
     public IInputSource Input => this;
+
+    /// <summary>The desktop's clipboard, through the window.</summary>
+    public IClipboard Clipboard => this;
 
     /// <summary>GPU textures currently held (for diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
@@ -209,6 +212,15 @@ public sealed class RaylibRenderer : IRenderer, IInputSource
         {
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    string IClipboard.GetText() => Query(() => Raylib.GetClipboardText_() ?? string.Empty);
+
+    void IClipboard.SetText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        CheckUsable();
+        Raylib.SetClipboardText(text);
     }
 
     public void Dispose()

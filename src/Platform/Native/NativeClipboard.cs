@@ -1,27 +1,29 @@
 using Engine;
-using Raylib_cs;
+using Engine.Rendering;
 
 namespace Platform.Native;
 
 /// <summary>
-/// The clipboard: the desktop's own while a window is open (and <paramref name="useSystemClipboard"/> allows
-/// it), otherwise a clipboard inside this process. Called on the main thread, where the window lives.
+/// The clipboard: the desktop's own while a window hands one out (and <paramref name="useSystemClipboard"/>
+/// allows it), otherwise a clipboard inside this process. Called on the main thread, where the window lives.
 /// </summary>
-public sealed class NativeClipboard(bool useSystemClipboard = true)
+/// <param name="systemClipboard">Where the desktop's clipboard is found; by default the running loop's window.</param>
+public sealed class NativeClipboard(bool useSystemClipboard = true, Func<IClipboard?>? systemClipboard = null)
 {
+    private readonly Func<IClipboard?> _systemClipboard = systemClipboard ?? (() => EngineLoop.Current?.Renderer.Clipboard);
     private string _text = string.Empty;
 
     public void SetText(string? text)
     {
         _text = text ?? string.Empty;
-        if (!SystemClipboardAvailable)
+        if (SystemClipboard is not { } clipboard)
         {
             return;
         }
 
         try
         {
-            Raylib.SetClipboardText(_text);
+            clipboard.SetText(_text);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -31,14 +33,14 @@ public sealed class NativeClipboard(bool useSystemClipboard = true)
 
     public string GetText()
     {
-        if (!SystemClipboardAvailable)
+        if (SystemClipboard is not { } clipboard)
         {
             return _text;
         }
 
         try
         {
-            return Raylib.GetClipboardText_() ?? string.Empty;
+            return clipboard.GetText();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -47,5 +49,5 @@ public sealed class NativeClipboard(bool useSystemClipboard = true)
         }
     }
 
-    private bool SystemClipboardAvailable => useSystemClipboard && EngineLoop.Current?.Renderer.IsWindowed == true;
+    private IClipboard? SystemClipboard => useSystemClipboard ? _systemClipboard() : null;
 }

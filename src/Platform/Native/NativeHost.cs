@@ -19,7 +19,7 @@ public sealed class NativeHost
     {
         _options = options ?? new NativeHostOptions();
         Messenger = messenger ?? new NativeMessenger();
-        Clipboard = new NativeClipboard(_options.UseSystemClipboard);
+        Clipboard = new NativeClipboard(_options.UseSystemClipboard, _options.SystemClipboard);
         Dialogs = new NativeDialogService(Messenger, _options);
         Photos = new Photos.NativePhotoService(Messenger, _options);
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Input;
+using Engine.Rendering;
 
 namespace Platform.Native;
 
@@ -30,6 +31,9 @@ public sealed record NativeHostOptions
 
     /// <summary>Use the desktop's clipboard while a window is open.</summary>
     public bool UseSystemClipboard { get; init; } = true;
+
+    /// <summary>The desktop's clipboard; by default the one the running loop's window hands out (none headless).</summary>
+    public Func<IClipboard?> SystemClipboard { get; init; } = () => EngineLoop.Current?.Renderer.Clipboard;
 
     /// <summary>Answer every dialog by itself (unattended runs); null waits for the user.</summary>
     public DialogAutoAnswer? DialogAutoAnswer { get; init; }

@@ -24,7 +24,8 @@ internal sealed class PbcDecoder
     {
         try
         {
-            DecodeMessage(state, new CodedInputStream(bytes), message, 0, existing: false);
+            using var input = new CodedInputStream(bytes);
+            DecodeMessage(state, input, message, 0, existing: false);
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
         {
@@ -62,7 +63,11 @@ internal sealed class PbcDecoder
                     continue;
                 }
                 PushField(state, table, field);
-                ReadMapEntry(state, Sub(input), field, depth);
+                using (var entry = Sub(input))
+                {
+                    ReadMapEntry(state, entry, field, depth);
+                }
+
                 state.Pop(1);
             }
             else if (field.IsRepeated)
@@ -78,7 +83,7 @@ internal sealed class PbcDecoder
                 long count = state.RawLen(list);
                 if (packed)
                 {
-                    var values = Sub(input);
+                    using var values = Sub(input);
                     while (!values.IsAtEnd)
                     {
                         PushScalar(state, values, field);
@@ -112,7 +117,11 @@ internal sealed class PbcDecoder
                 if (field.FieldType == FieldType.Message && state.RawGet(table) == LuaType.Table)
                 {
                     // A singular message seen again merges into the first, as generated code does.
-                    DecodeMessage(state, Sub(input), field.MessageType, depth + 1, existing: true);
+                    using (var sub = Sub(input))
+                    {
+                        DecodeMessage(state, sub, field.MessageType, depth + 1, existing: true);
+                    }
+
                     state.Pop(1);
                     continue;
                 }
@@ -167,9 +176,14 @@ internal sealed class PbcDecoder
     private void PushValue(LuaState state, CodedInputStream input, FieldDescriptor field, int depth)
     {
         if (field.FieldType == FieldType.Message)
-            DecodeMessage(state, Sub(input), field.MessageType, depth + 1, existing: false);
+        {
+            using var sub = Sub(input);
+            DecodeMessage(state, sub, field.MessageType, depth + 1, existing: false);
+        }
         else
+        {
             PushScalar(state, input, field);
+        }
     }
 
     private static void PushScalar(LuaState state, CodedInputStream input, FieldDescriptor field)

@@ -28,7 +28,7 @@ internal static class PbcEncoder
             throw new ScriptException("script stack overflow");
 
         using var buffer = new MemoryStream();
-        var output = new CodedOutputStream(buffer);
+        using var output = new CodedOutputStream(buffer, leaveOpen: true);
         foreach (var field in message.Fields.InFieldNumberOrder())
         {
             state.PushString(field.Name);
@@ -74,7 +74,7 @@ internal static class PbcEncoder
         if (field.IsPacked && WireTypeOf(field.FieldType) != WireFormat.WireType.LengthDelimited)
         {
             using var packed = new MemoryStream();
-            var values = new CodedOutputStream(packed);
+            using var values = new CodedOutputStream(packed, leaveOpen: true);
             for (int i = 1; i <= count; i++)
             {
                 state.RawGetInteger(list, i);
@@ -119,7 +119,7 @@ internal static class PbcEncoder
         {
             var key = ReadScalar(state, state.AbsIndex(-2), keyField, vm);
             using var entry = new MemoryStream();
-            var entryOutput = new CodedOutputStream(entry);
+            using var entryOutput = new CodedOutputStream(entry, leaveOpen: true);
             if (!IsDefault(key))
             {
                 entryOutput.WriteTag(1, WireTypeOf(keyField.FieldType));

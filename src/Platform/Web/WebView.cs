@@ -138,7 +138,12 @@ public sealed class WebView : Graphic
     {
         if (_session is null && _ready is { IsCompleted: true } ready)
         {
-            _session = ready.Result;
+            _session = ready.GetAwaiter().GetResult();
+        }
+
+        if (IsShowing && _session is { IsOpen: true } fitting)
+        {
+            FitViewport(fitting);
         }
 
         if (_session is { } session)
@@ -156,7 +161,6 @@ public sealed class WebView : Graphic
 
         if (IsShowing && _session is { IsOpen: true } open)
         {
-            FitViewport(open);
             ForwardInput(open);
         }
         else if (IsShowing)
@@ -216,29 +220,29 @@ public sealed class WebView : Graphic
     private void Do(Action<DevToolsSession> operation)
     {
         EnsureSession();
-        var ready = _ready!;
-        _chain = _chain.ContinueWith(
-            _ =>
-            {
-                try
-                {
-                    if (ready.Result is { IsOpen: true } s)
-                    {
-                        operation(s);
-                    }
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Warning($"Web view: {ex.GetBaseException().Message}");
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
+        _chain = After(_chain, _ready!, operation);
     }
 
+    private static async Task After(Task previous, Task<DevToolsSession?> ready, Action<DevToolsSession> operation)
+    {
+        try
+        {
+            await previous.ConfigureAwait(false);
+            if (await ready.ConfigureAwait(false) is { IsOpen: true } session)
+            {
+                operation(session);
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"Web view: {ex.GetBaseException().Message}");
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session is handed out, or closed in the finally.")]
     private async Task<DevToolsSession?> Connect()
     {
+        DevToolsSession? session = null;
         try
         {
             var browser = await BrowserProcess.Shared().ConfigureAwait(false);
@@ -250,19 +254,30 @@ public sealed class WebView : Graphic
 
             var (socket, target) = await browser.OpenPageAsync(CancellationToken.None).ConfigureAwait(false);
             (_browser, _targetId) = (browser, target);
-            var session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
+            session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
             Volatile.Write(ref _live, session);
             session.EventFilter = TakeFrame;
             await session.SendAsync("Page.enable").ConfigureAwait(false);
             await session.SendAsync("Network.enable").ConfigureAwait(false);
             await SendBackground(session, _background).ConfigureAwait(false);
-            return session;
+            var opened = session;
+            session = null;
+            return opened;
         }
         catch (Exception ex)
         {
             Problem = "the browser did not open a page: " + ex.Message;
             EngineLog.Warning($"Web view: {Problem}");
             return null;
+        }
+        finally
+        {
+            // A session that failed while being set up is closed here, and no frame is taken from it.
+            if (session is not null)
+            {
+                Volatile.Write(ref _live, null);
+                session.Dispose();
+            }
         }
     }
 
@@ -326,6 +341,11 @@ public sealed class WebView : Graphic
                 break;
             case "Page.loadEventFired":
                 IsLoaded = true;
+                if (_session is { IsOpen: true } session && _viewport != default)
+                {
+                    CaptureOnce(session);
+                }
+
                 PageFinished?.Invoke(this, Url ?? string.Empty);
                 break;
             case "Page.frameRequestedNavigation":
@@ -364,7 +384,12 @@ public sealed class WebView : Graphic
             return;
         }
 
-        var first = _viewport == default;
+        // Started before the resize, so that the repaint the resize causes is its first frame.
+        if (_viewport == default)
+        {
+            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
+        }
+
         _viewport = size;
         session.Post("Emulation.setDeviceMetricsOverride", new JsonObject
         {
@@ -373,10 +398,24 @@ public sealed class WebView : Graphic
             ["deviceScaleFactor"] = 1,
             ["mobile"] = false,
         });
-        if (first)
-        {
-            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
-        }
+    }
+
+    /// <summary>Takes one picture of the page: a page that paints nothing more sends no screencast frame.</summary>
+    private void CaptureOnce(DevToolsSession session)
+    {
+        _ = session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ContinueWith(
+            t =>
+            {
+                var result = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : default;
+                if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("data", out var data)
+                    && data.GetString() is { } text && Texture2D.Decode(Convert.FromBase64String(text)) is { } frame)
+                {
+                    Volatile.Write(ref _pendingFrame, frame);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
     }
 
     private void ForwardInput(DevToolsSession session)

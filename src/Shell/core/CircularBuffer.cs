@@ -11,7 +11,7 @@ namespace Base;
 /// <see cref="Discard"/>); the producer may likewise write in place (<see cref="GetWriteSpan"/>, then
 /// <see cref="Commit"/>).
 /// </summary>
-public class CircularBuffer
+public class CircularBuffer : IDisposable
 {
     private const int DefaultSize = 1 << 20;
     private const int MaxSize = 1 << 30;
@@ -203,6 +203,13 @@ public class CircularBuffer
         _stream.Write(_buf, 0, len - first);
         _stream.Position = 0;
         return _stream;
+    }
+
+    /// <summary>Lets the reused read stream go; the buffer is not used afterwards.</summary>
+    void IDisposable.Dispose()
+    {
+        _stream.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private int Length() => (int)(Volatile.Read(ref _write) - Volatile.Read(ref _read));

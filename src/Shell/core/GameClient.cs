@@ -12,6 +12,7 @@ using Tarn.Lua;
 /// timers, server frames, the frame counter, the script's Update. Every step of its creation, its frames and
 /// its destruction is isolated: a step that throws is logged and the following steps still run.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: the engine ends it through OnDestroy, which closes its connections.")]
 public sealed partial class GameClient : Behaviour
 {
     /// <summary>The scene the restart returns to.</summary>
@@ -294,7 +295,8 @@ public sealed partial class GameClient : Behaviour
 
     private void ShowDebugOverlay()
     {
-        if (!BuildSettings.Debug)
+        // Built only where it shows: in a run without a window it would cost the start and draw nothing.
+        if (!BuildSettings.Debug || !_services.HasWindow())
         {
             return;
         }

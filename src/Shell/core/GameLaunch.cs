@@ -202,6 +202,7 @@ public sealed class GameLaunch : Behaviour
     }
 
     /// <summary>Sends the file as the form field "upfile" to the stored upload address, else the build's; waits until the request has ended.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The form goes to PostAsync, which disposes it when the request ends.")]
     public IEnumerator UploadFile(string file, string saveName)
     {
         yield return null;
@@ -323,16 +324,11 @@ public sealed class GameLaunch : Behaviour
                 }
             }
 
-            var texture = bytes is null ? null : Texture2D.Decode(bytes);
+            // Decoded at its first upload: a run without a window never decodes it.
+            var texture = bytes is null ? null : Texture2D.DecodeOnUse(bytes, opaque: true);
             if (texture is null)
             {
                 return null;
-            }
-
-            var pixels = texture.Pixels;
-            for (var i = 3; i < pixels.Length; i += 4)
-            {
-                pixels[i] = 255;
             }
 
             texture.Name = LaunchImageName;

@@ -30,6 +30,7 @@ public static class GameLaunchLogUpload
         File.WriteAllLines(file, DeviceLines().Append("\n").Concat(lines));
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The form disposes the parts it is given.")]
     public static MultipartFormDataContent BuildForm(string country, byte[] file, string saveName)
     {
         var form = new MultipartFormDataContent();

@@ -7,9 +7,12 @@ using System.Text;
 /// exception line, not after every line. An IO failure never ends the thread: the file is reopened once, and a
 /// line that still fails is dropped (a failed flush drops the lines written since the last one).
 /// </summary>
-public sealed class LogWriter
+public sealed class LogWriter : IDisposable
 {
     private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: true);
+
+    // The thread looks again this often even without a signal, so no wait of it is unbounded.
+    private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(1);
 
     private readonly object _sync = new();
     private List<Entry> logList = new();
@@ -130,6 +133,9 @@ public sealed class LogWriter
 
     public void Release() => Release(TimeSpan.FromSeconds(1));
 
+    /// <summary>Writes what is queued (within a second) and closes the file, as <see cref="Release()"/> does.</summary>
+    public void Dispose() => Release();
+
     private void Enqueue(string line, bool urgent)
     {
         lock (_sync)
@@ -154,7 +160,11 @@ public sealed class LogWriter
         {
             try
             {
-                haveDataEvent.Wait();
+                if (!haveDataEvent.Wait(IdleWait) && !_stopping)
+                {
+                    continue;
+                }
+
                 haveDataEvent.Reset();
                 List<Entry> batch;
                 lock (_sync)

@@ -40,7 +40,8 @@ internal static class ShellState
 
         Singleton<TimerManager>.ResetInstance();
         Singleton<UDPMsgHandle>.ResetInstance();
-        Singleton<SoundManager>.ResetInstance();
+        SoundManager.ResetForTests();
+        AndroidAudioCenter.ResetForTests();
         Singleton<VoiceChatManager>.ResetInstance();
         Singleton<MicRecorder>.ResetInstance();
         Singleton<GPSData>.ResetInstance();

@@ -65,7 +65,7 @@ public class AssetZip
         var zip = mZipfile;
         if (zip is null || !mZipEntrys.TryGetValue(file.ToLowerInvariant(), out var index))
         {
-            Debugger.LogError(string.Format("file: {0} not find!", file));
+            Debugger.LogError("file: " + file + " not find!");
             return null;
         }
 
@@ -107,6 +107,21 @@ public class AssetZip
         }
 
         offset = zip.GetDataOffset((int)index);
+        return true;
+    }
+
+    /// <summary>The open archive and the entry index of <paramref name="file"/> (any case), from the index alone.</summary>
+    internal bool TryFind(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index)
+    {
+        archive = mZipfile;
+        index = -1;
+        if (archive is null || !mZipEntrys.TryGetValue(file.ToLowerInvariant(), out var at))
+        {
+            archive = null;
+            return false;
+        }
+
+        index = (int)at;
         return true;
     }
 

@@ -86,6 +86,7 @@ public static class LzmaHelper
     /// a missing or damaged input never costs a file already there.
     /// </summary>
     /// <exception cref="IOException">The input cannot be opened or the temporary file cannot be created.</exception>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The output is closed in the finally block, quietly, as a failed close must not throw here.")]
     public static bool DecompressFile(string inPath, string outFile)
     {
         // Scripts call this: both files stay in the data folder (the input may be the install package).
@@ -196,8 +197,8 @@ public static class LzmaHelper
             return;
         }
 
-        var input = new LzmaInput(container, HeaderSize);
-        var counted = new LzmaOutput(output, size);
+        using var input = new LzmaInput(container, HeaderSize);
+        using var counted = new LzmaOutput(output, size);
         try
         {
             // The stream's own length is not given: bytes after its end must not count as an error. A read

@@ -16,7 +16,7 @@ using Tarn.Lua;
 /// restart. Main thread only, except <see cref="OnErrorLog"/>. A release, a new start or a restart that a
 /// script asks for while it runs waits for the end of the frame: the call still has to return into its machine.
 /// </summary>
-public sealed class LuaManager : Singleton<LuaManager>
+public sealed class LuaManager : Singleton<LuaManager>, IDisposable
 {
     public const string ScriptPackagePath = "Install/Unpackage/Lua.bin";
     public const string DataPackagePath = "Install/Unpackage/Data.bin";
@@ -161,6 +161,9 @@ public sealed class LuaManager : Singleton<LuaManager>
         CloseDataPackage();
         DisposeMachine();
     }
+
+    /// <summary>Releases the script host as <see cref="Release"/> does.</summary>
+    void IDisposable.Dispose() => Release();
 
     /// <summary>The module loader: module "a.b.c" is the entry "a/b/c.lua", looked up lowercased.</summary>
     public byte[]? LuaLoader(ref string filepath)
@@ -397,6 +400,7 @@ public sealed class LuaManager : Singleton<LuaManager>
 
     private static string DataFileName(string filename) => "Data/" + filename + ".bytes";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The package is its reader, which the caller keeps and disposes.")]
     private static void OpenPackage(byte[] stored, out ZipArchiveReader? reader, Dictionary<string, long> entries)
     {
         var package = ContentPackage.Open(stored, Rc4.key);

@@ -22,7 +22,13 @@ public sealed partial class Downloader
             output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
         }
 
-        if (!LzmaHelper.DecompressFile(bytes, output))
+        bool decoded;
+        using (output)
+        {
+            decoded = LzmaHelper.DecompressFile(bytes, output);
+        }
+
+        if (!decoded)
         {
             Debugger.LogError(Prefix + "DecompressFile file : " + path + " fail!");
             WebDownloaderBase.TryDelete(part);

@@ -147,6 +147,7 @@ public sealed partial class SelfUpdateManager
     /// Fetches one configuration file. A copy left by an earlier run is deleted first, so that a failed
     /// download is never mistaken for a fresh file.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The download queue keeps the task; it disposes itself when it ends.")]
     private static void DownloadConfigFile(string url, string url2, string path, Action onFinish)
     {
         TryDelete(path);

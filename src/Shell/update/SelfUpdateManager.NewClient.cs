@@ -135,6 +135,7 @@ public sealed partial class SelfUpdateManager
         Fail(result);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The download queue keeps the task; it disposes itself when it ends.")]
     public void DownloadNewClient()
     {
         var newPath = NewClientPath;

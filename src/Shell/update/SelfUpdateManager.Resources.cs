@@ -25,6 +25,7 @@ public sealed partial class SelfUpdateManager
         NeedDownloadResource();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The download queue keeps the task; it disposes itself when it ends.")]
     public void DownloadResourceList()
     {
         var path = ServerCataloguePath;

@@ -99,7 +99,11 @@ public sealed class TraverseThrad : IDisposable
         {
             while (_runing)
             {
-                _haveDataEvent.Wait();
+                // Timed, so that a stop is seen even when nothing wakes the worker.
+                if (!_haveDataEvent.Wait(TimeSpan.FromMilliseconds(500)))
+                {
+                    continue;
+                }
 
                 // Reset before counting, so that an item queued during the batch wakes the worker again.
                 _haveDataEvent.Reset();

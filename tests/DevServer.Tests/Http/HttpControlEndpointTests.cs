@@ -61,7 +61,7 @@ public sealed class HttpControlEndpointTests : IAsyncLifetime
 
     private async Task<HttpStatusCode> StatusAsync(string path, string? range = null)
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get(path, range), Ct);
+        using var response = await _folder.SendAsync(path, range, cancel: Ct);
         await response.Content.ReadAsByteArrayAsync(Ct);
         return response.StatusCode;
     }

@@ -22,7 +22,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     {
         _folder.Server.SetFault("/a/", HttpFault.RangeIgnored);
 
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", "bytes=10-19"), Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", "bytes=10-19", cancel: Ct);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Null(response.Content.Headers.ContentRange);
@@ -37,7 +37,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     {
         _folder.Server.SetFault("/a/data.bin", HttpFault.RangeNotSatisfiable);
 
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", range), Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", range, cancel: Ct);
 
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
         Assert.Equal($"bytes */{ServedFolder.DataLength}", response.Content.Headers.GetValues("Content-Range").Single());
@@ -52,7 +52,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     {
         _folder.Server.SetFault("/a/data.bin", HttpFault.ShortBody(cut));
 
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", range), HttpCompletionOption.ResponseHeadersRead, Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", range, completion: HttpCompletionOption.ResponseHeadersRead, cancel: Ct);
         Assert.Equal(announced, response.Content.Headers.ContentLength);
         var (received, error) = await ReadAllAsync(await response.Content.ReadAsStreamAsync(Ct));
 
@@ -67,7 +67,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     {
         _folder.Server.SetFault("/a/", HttpFault.Chunked);
 
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", range), HttpCompletionOption.ResponseHeadersRead, Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", range, completion: HttpCompletionOption.ResponseHeadersRead, cancel: Ct);
 
         Assert.Equal(status, response.StatusCode);
         Assert.Null(response.Content.Headers.ContentLength);
@@ -80,7 +80,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     {
         _folder.Server.SetFault("/a/data.bin", HttpFault.Stall(1000, TimeSpan.FromMinutes(5)));
 
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin"), HttpCompletionOption.ResponseHeadersRead, Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", completion: HttpCompletionOption.ResponseHeadersRead, cancel: Ct);
         var body = await response.Content.ReadAsStreamAsync(Ct);
         var first = new byte[1000];
         await body.ReadExactlyAsync(first, Ct);
@@ -95,7 +95,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     public async Task Stopping_the_server_cuts_a_stalled_body_off_instead_of_waiting_for_it()
     {
         _folder.Server.SetFault("/a/data.bin", HttpFault.Stall(1000, TimeSpan.FromHours(1)));
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin"), HttpCompletionOption.ResponseHeadersRead, Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", completion: HttpCompletionOption.ResponseHeadersRead, cancel: Ct);
         var body = await response.Content.ReadAsStreamAsync(Ct);
         await body.ReadExactlyAsync(new byte[1000], Ct);
 
@@ -109,7 +109,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
     {
         _folder.Server.SetFault("/a/data.bin", HttpFault.Stall(70_000, TimeSpan.FromMilliseconds(50)));
 
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin"), Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", cancel: Ct);
 
         Assert.Equal(_folder.Data, await response.Content.ReadAsByteArrayAsync(Ct));
     }
@@ -180,7 +180,7 @@ public sealed class HttpFaultTests : IAsyncLifetime
 
     private async Task<HttpStatusCode> StatusAsync(string path, string? range = null)
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get(path, range), Ct);
+        using var response = await _folder.SendAsync(path, range, cancel: Ct);
         await response.Content.ReadAsByteArrayAsync(Ct);
         return response.StatusCode;
     }

@@ -22,7 +22,7 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [Fact]
     public async Task A_whole_file_comes_with_its_length()
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin"), Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", cancel: Ct);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(ServedFolder.DataLength, response.Content.Headers.ContentLength);
@@ -30,6 +30,19 @@ public sealed class HttpFileServerTests : IAsyncLifetime
         Assert.Equal(_folder.Data, await response.Content.ReadAsByteArrayAsync(Ct));
         Assert.StartsWith("http://127.0.0.1:", _folder.Server.BaseUrl, StringComparison.Ordinal);
         Assert.Equal(_folder.Server.BaseUrl + "a/data.bin", _folder.Server.UrlOf("/a/data.bin"));
+    }
+
+    [Fact]
+    public async Task A_page_is_served_as_a_page_and_other_files_as_bytes()
+    {
+        await File.WriteAllTextAsync(Path.Combine(_folder.Root, "page.html"), "<p>hi</p>", Ct);
+
+        using var page = await _folder.SendAsync("/page.html", cancel: Ct);
+        using var data = await _folder.SendAsync("/a/data.bin", cancel: Ct);
+
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("<p>hi</p>", await page.Content.ReadAsStringAsync(Ct));
+        Assert.Equal("application/octet-stream", data.Content.Headers.ContentType?.MediaType);
     }
 
     [Theory]
@@ -43,7 +56,7 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [InlineData("BYTES=5-6", 5, 2)]
     public async Task A_single_range_is_answered_with_206_and_exactly_its_bytes(string range, int start, int length)
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", range), Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", range, cancel: Ct);
 
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(length, response.Content.Headers.ContentLength);
@@ -60,7 +73,7 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [InlineData("/empty.bin", "bytes=-5", 0)]
     public async Task A_range_beyond_the_file_is_answered_with_416_and_the_file_length(string path, string range, int fileLength)
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get(path, range), Ct);
+        using var response = await _folder.SendAsync(path, range, cancel: Ct);
 
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
         Assert.Equal($"bytes */{fileLength}", response.Content.Headers.GetValues("Content-Range").Single());
@@ -74,7 +87,7 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [InlineData("bytes=")]
     public async Task A_range_that_is_not_one_plain_byte_range_gets_the_whole_file(string range)
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", range), Ct);
+        using var response = await _folder.SendAsync("/a/data.bin", range, cancel: Ct);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Null(response.Content.Headers.ContentRange);
@@ -84,8 +97,8 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [Fact]
     public async Task An_empty_file_is_served_empty_and_head_gives_the_length_without_a_body()
     {
-        using var empty = await _folder.Client.SendAsync(ServedFolder.Get("/empty.bin"), Ct);
-        using var head = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", "bytes=10-19", HttpMethod.Head), Ct);
+        using var empty = await _folder.SendAsync("/empty.bin", cancel: Ct);
+        using var head = await _folder.SendAsync("/a/data.bin", "bytes=10-19", HttpMethod.Head, cancel: Ct);
 
         Assert.Equal((HttpStatusCode.OK, 0L), (empty.StatusCode, empty.Content.Headers.ContentLength!.Value));
         Assert.Empty(await empty.Content.ReadAsByteArrayAsync(Ct));
@@ -100,7 +113,7 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [InlineData("/", HttpStatusCode.NotFound)]
     public async Task What_is_not_a_file_is_not_found(string path, HttpStatusCode status)
     {
-        using var response = await _folder.Client.SendAsync(ServedFolder.Get(path), Ct);
+        using var response = await _folder.SendAsync(path, cancel: Ct);
 
         Assert.Equal(status, response.StatusCode);
     }
@@ -108,7 +121,8 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [Fact]
     public async Task Only_get_and_head_are_served()
     {
-        using var response = await _folder.Client.PostAsync("/a/data.bin", new ByteArrayContent([1]), Ct);
+        using var content = new ByteArrayContent([1]);
+        using var response = await _folder.Client.PostAsync("/a/data.bin", content, Ct);
 
         Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_folder.Root, "a", "data.bin")), _folder.Data);
@@ -149,9 +163,9 @@ public sealed class HttpFileServerTests : IAsyncLifetime
     [Fact]
     public async Task Requests_and_their_range_headers_are_counted_by_path()
     {
-        using (await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin"), Ct))
-        using (await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", "bytes=0-9"), Ct))
-        using (await _folder.Client.SendAsync(ServedFolder.Get("/missing.bin", "bytes=1-"), Ct))
+        using (await _folder.SendAsync("/a/data.bin", cancel: Ct))
+        using (await _folder.SendAsync("/a/data.bin", "bytes=0-9", cancel: Ct))
+        using (await _folder.SendAsync("/missing.bin", "bytes=1-", cancel: Ct))
         {
         }
 
@@ -179,7 +193,7 @@ public sealed class HttpFileServerTests : IAsyncLifetime
         var tasks = Enumerable.Range(0, 64).Select(async i =>
         {
             var start = i * 1000;
-            using var response = await _folder.Client.SendAsync(ServedFolder.Get("/a/data.bin", $"bytes={start}-{start + 999}"), Ct);
+            using var response = await _folder.SendAsync("/a/data.bin", $"bytes={start}-{start + 999}", cancel: Ct);
             return (start, await response.Content.ReadAsByteArrayAsync(Ct));
         });
 

@@ -50,6 +50,18 @@ public sealed class ServedFolder : IAsyncDisposable
         return request;
     }
 
+    /// <summary>Sends a request built by <see cref="Get"/> and lets the request go once the answer is in.</summary>
+    public async Task<HttpResponseMessage> SendAsync(
+        string path,
+        string? range = null,
+        HttpMethod? method = null,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead,
+        CancellationToken cancel = default)
+    {
+        using var request = Get(path, range, method);
+        return await Client.SendAsync(request, completion, cancel);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();

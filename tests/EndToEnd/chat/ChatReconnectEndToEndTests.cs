@@ -124,6 +124,12 @@ public sealed class ChatReconnectEndToEndTests : IDisposable
     private string Describe(Task<ClientProcess.Result> client)
     {
         var log = File.Exists(_demo.LogFile) ? ReadShared(_demo.LogFile) : "(no log)";
-        return client.IsCompleted ? client.Result.Output + client.Result.Error + log : log;
+        if (!client.IsCompletedSuccessfully)
+        {
+            return log;
+        }
+
+        var done = client.GetAwaiter().GetResult();
+        return done.Output + done.Error + log;
     }
 }

@@ -16,11 +16,15 @@ public static class ClientProcess
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not end within two minutes: " + output.Result + error.Result);
+            throw new TimeoutException("the client did not end within two minutes: " + Printed(output) + Printed(error));
         }
 
-        return new Result(process.ExitCode, output.Result, error.Result);
+        return new Result(process.ExitCode, Printed(output), Printed(error));
     }
+
+    // A process that handed its pipe on to a child may keep it open after it ended: the read is given a bound.
+    private static string Printed(Task<string> read) =>
+        read.Wait(TimeSpan.FromSeconds(30)) ? read.GetAwaiter().GetResult() : "(output still open after 30 s)";
 
     /// <summary>Starts the client (on the display, unless the arguments ask for a headless run) and leaves it running; the caller ends it. What it prints is thrown away.</summary>
     public static Process Start(IEnumerable<string> arguments)

@@ -170,7 +170,8 @@ public sealed class StoredStateEndToEndTests : IDisposable
         try
         {
             using var stream = new FileStream(_demo.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd();
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -17,7 +17,12 @@ public sealed class MainThreadQueueTests
         using var go = new ManualResetEventSlim();
         var workers = Enumerable.Range(0, threads).Select(id => new Thread(() =>
         {
-            go.Wait();
+            // A worker that is never let go posts nothing, and the counts below fail.
+            if (!go.Wait(TimeSpan.FromSeconds(30)))
+            {
+                return;
+            }
+
             for (var i = 0; i < perThread; i++)
             {
                 var index = i;
@@ -41,7 +46,7 @@ public sealed class MainThreadQueueTests
             Thread.Yield();
         }
 
-        workers.ForEach(w => w.Join());
+        Assert.All(workers, w => Assert.True(w.Join(TimeSpan.FromSeconds(30))));
         t.Frames(1);
 
         Assert.Equal(0, offThread);

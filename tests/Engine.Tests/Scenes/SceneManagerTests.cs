@@ -48,7 +48,7 @@ public sealed class SceneManagerTests
     {
         using var t = new TestLoop();
         var scenes = t.Loop.Scenes;
-        scenes.Register("extra", _ => new SceneObject("inExtra"));
+        scenes.Register("extra", scene => _ = new SceneObject("inExtra"));
         var first = scenes.ActiveScene;
         var extra = scenes.LoadScene("extra", LoadSceneMode.Additive)!;
 
@@ -66,7 +66,7 @@ public sealed class SceneManagerTests
     {
         using var t = new TestLoop();
         var scenes = t.Loop.Scenes;
-        scenes.Register("Game", _ => new SceneObject("game"));
+        scenes.Register("Game", scene => _ = new SceneObject("game"));
         var op = scenes.LoadSceneAsync("Game")!;
         op.AllowSceneActivation = false;
         var seen = new List<float> { op.Progress };
@@ -111,8 +111,8 @@ public sealed class SceneManagerTests
     {
         using var t = new TestLoop();
         var scenes = t.Loop.Scenes;
-        scenes.Register("a", _ => new SceneObject("inA"));
-        scenes.Register("b", _ => new SceneObject("inB"));
+        scenes.Register("a", scene => _ = new SceneObject("inA"));
+        scenes.Register("b", scene => _ = new SceneObject("inB"));
         var a = scenes.LoadScene("a", LoadSceneMode.Additive)!;
         var inA = SceneObject.Find("inA")!;
         var pending = scenes.LoadSceneAsync("b", LoadSceneMode.Additive)!;
@@ -147,9 +147,9 @@ public sealed class SceneManagerTests
         Assert.Null(scenes.LoadScene("missing"));
         Assert.Contains(t.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("missing", StringComparison.Ordinal));
 
-        scenes.Register("broken", _ =>
+        scenes.Register("broken", scene =>
         {
-            new SceneObject("half");
+            _ = new SceneObject("half");
             throw new InvalidOperationException("builder failed");
         });
         var broken = scenes.LoadScene("broken");

@@ -29,38 +29,44 @@ public sealed class ZipArchiveReaderFuzzTests
             var (kind, bytes) = Mutate(random, archive);
             var context = $"case {n} ({kind}) of seed {Seed}";
             var before = GC.GetAllocatedBytesForCurrentThread();
-            ZipArchiveReader zip;
-            try
-            {
-                zip = ZipArchiveReader.Open(bytes);
-            }
-            catch (InvalidDataException)
+            using var zip = OpenOrNull(bytes);
+            if (zip is null)
             {
                 continue;
             }
 
-            using (zip)
+            foreach (var entry in zip.Entries)
             {
-                foreach (var entry in zip.Entries)
-                {
-                    var truth = entry.Index < contents.Length ? contents[entry.Index] : null;
-                    Check(() => zip.ReadAllBytes(entry.Index), truth, context);
-                    Check(
-                        () =>
-                        {
-                            using var stream = zip.OpenEntry(entry.Index);
-                            var copy = new MemoryStream();
-                            stream.CopyTo(copy);
-                            return copy.ToArray();
-                        },
-                        truth,
-                        context);
-                }
+                var truth = entry.Index < contents.Length ? contents[entry.Index] : null;
+                Check(() => zip.ReadAllBytes(entry.Index), truth, context);
+                Check(
+                    () =>
+                    {
+                        using var stream = zip.OpenEntry(entry.Index);
+                        var copy = new MemoryStream();
+                        stream.CopyTo(copy);
+                        return copy.ToArray();
+                    },
+                    truth,
+                    context);
             }
 
             // Reading every entry twice costs a few times the archive's own bytes, never what a header claims.
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(allocated < (64L * bytes.Length) + (4 << 20), $"{context}: {allocated} bytes allocated");
+        }
+    }
+
+    /// <summary>The archive, or null when the reader refuses it as it should.</summary>
+    private static ZipArchiveReader? OpenOrNull(byte[] bytes)
+    {
+        try
+        {
+            return ZipArchiveReader.Open(bytes);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
         }
     }
 

@@ -1,3 +1,5 @@
+using Platform.Scripting;
+
 namespace Platform.Tests.Scripting;
 
 /// <summary>A static API exposed to scripts in the binding tests.</summary>
@@ -14,6 +16,8 @@ public static class SampleApi
     }
 
     public static int Length(byte[] bytes) => bytes.Length;
+
+    public static void Reset() => Calls = 0;
 
     public static byte[] NewBytes(int length) => new byte[length];
 
@@ -37,9 +41,37 @@ public static class SampleApi
 
     public static int ColorValue(SampleColor color) => (int)color;
 
+    /// <summary>The value's type and text; loud adds "!".</summary>
+    public static string Describe(object? value, bool loud = false) =>
+        (value is null ? "null" : value.GetType().Name + ":" + Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)) + (loud ? "!" : string.Empty);
+
+    public static int Sum(int a, int b = 10, int c = 100) => a + b + c;
+
+    public static (int Count, string Name) Pair(int n) => (n, "n" + n);
+
+    public static object Boxed(int n) => (n, n * 2.5, "x");
+
+    public static (float Width, float Height) Size(string text, float scale = 1) => (text.Length * scale, scale);
+
+    public static void Split(int n, out (int, int) halves) => halves = (n / 2, n - (n / 2));
+
     public static void Parse(string text, out int value) => value = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     public static Type TypeOfCounter() => typeof(SampleCounter);
+
+    /// <summary>The list's elements from 1 up to the first nil, joined with commas; "nil" without a list.</summary>
+    public static string Join(ScriptObject? list)
+    {
+        if (list is null)
+            return "nil";
+        using (list)
+        {
+            var parts = new List<string>();
+            for (long i = 1; list.GetValue(i) is { } value; i++)
+                parts.Add(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!);
+            return string.Join(",", parts);
+        }
+    }
 
     public static class Nested
     {

@@ -16,13 +16,15 @@ public sealed class CircularBufferTests
     [InlineData((1 << 29) + 1, 1 << 30)]
     public void Capacity_is_rounded_up_to_a_power_of_two(int requested, int capacity)
     {
-        Assert.Equal(capacity, new CircularBuffer(requested).Capacity);
+        using var ring = new CircularBuffer(requested);
+        Assert.Equal(capacity, ring.Capacity);
     }
 
     [Fact]
     public void Default_capacity_is_one_mebibyte()
     {
-        Assert.Equal(1 << 20, new CircularBuffer().Capacity);
+        using var ring = new CircularBuffer();
+        Assert.Equal(1 << 20, ring.Capacity);
     }
 
     [Theory]
@@ -30,7 +32,7 @@ public sealed class CircularBufferTests
     [InlineData(uint.MaxValue - 5)]
     public void Push_fits_exactly_the_free_space_and_no_more(uint start)
     {
-        var ring = new CircularBuffer(16, start);
+        using var ring = new CircularBuffer(16, start);
         Assert.True(ring.Push(Bytes(0, 10), 10));
 
         Assert.False(ring.Push(Bytes(100, 7), 7));
@@ -49,7 +51,7 @@ public sealed class CircularBufferTests
     [InlineData(uint.MaxValue - 2)]
     public void Bytes_split_at_the_end_of_the_storage_come_back_in_order(uint start)
     {
-        var ring = new CircularBuffer(8, start);
+        using var ring = new CircularBuffer(8, start);
         Assert.True(ring.Push(Bytes(0, 6), 6));
         Assert.Equal(Bytes(0, 5), ring.Fetch(5).ToArray());
 
@@ -62,7 +64,7 @@ public sealed class CircularBufferTests
     [Fact]
     public void Fetch_of_more_than_buffered_or_of_nothing_consumes_nothing()
     {
-        var ring = new CircularBuffer(8);
+        using var ring = new CircularBuffer(8);
         ring.Push(Bytes(1, 3), 3);
 
         Assert.Equal(0, ring.Fetch(0).Length);
@@ -76,7 +78,7 @@ public sealed class CircularBufferTests
     [Fact]
     public void Peeks_read_little_endian_values_without_consuming()
     {
-        var ring = new CircularBuffer(8);
+        using var ring = new CircularBuffer(8);
         ring.Push([8, 0, 0], 3);
         Assert.Equal(0, ring.PeekInt());
         Assert.Equal(8, ring.PeekUshot());
@@ -95,7 +97,7 @@ public sealed class CircularBufferTests
     [Fact]
     public void Each_read_refills_the_same_stream()
     {
-        var ring = new CircularBuffer(8);
+        using var ring = new CircularBuffer(8);
         ring.Push(Bytes(0, 6), 6);
 
         var first = ring.Fetch(2);
@@ -110,7 +112,7 @@ public sealed class CircularBufferTests
     [Fact]
     public void Clear_drops_everything()
     {
-        var ring = new CircularBuffer(8, uint.MaxValue);
+        using var ring = new CircularBuffer(8, uint.MaxValue);
         ring.Push(Bytes(0, 5), 5);
         ring.Clear();
 
@@ -123,7 +125,7 @@ public sealed class CircularBufferTests
     public void Producer_and_consumer_threads_lose_and_reorder_no_byte()
     {
         const int Total = 4 << 20;
-        var ring = new CircularBuffer(64, uint.MaxValue - 1000);
+        using var ring = new CircularBuffer(64, uint.MaxValue - 1000);
         var deadline = Environment.TickCount64 + 60_000;
         Exception? producerFault = null;
 
@@ -200,7 +202,7 @@ public sealed class CircularBufferTests
     public void Bytes_written_in_place_wrap_at_the_end_and_are_read_in_place_in_two_pieces(uint start)
     {
         // Both starts are at the beginning of the storage; the second runs the counters through their wrap.
-        var ring = new CircularBuffer(8, start);
+        using var ring = new CircularBuffer(8, start);
         Assert.Equal(8, ring.GetWriteSpan().Length);
         Bytes(0, 6).CopyTo(ring.GetWriteSpan());
         ring.Commit(6);
@@ -234,7 +236,7 @@ public sealed class CircularBufferTests
     [Fact]
     public void Commit_refuses_more_than_the_offered_span()
     {
-        var ring = new CircularBuffer(8);
+        using var ring = new CircularBuffer(8);
         ring.Commit(6);
         Assert.True(ring.Discard(6));
 

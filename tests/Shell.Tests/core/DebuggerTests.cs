@@ -193,7 +193,12 @@ public sealed class DebuggerTests
         using var start = new ManualResetEventSlim();
         var workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
         {
-            start.Wait();
+            // A thread that is never let go logs nothing, and the counts below fail.
+            if (!start.Wait(TimeSpan.FromSeconds(30)))
+            {
+                return;
+            }
+
             for (var i = 0; i < PerThread; i++)
             {
                 Debugger.Log($"t{t} n{i} payload-{new string((char)('a' + t), 40)}", true);

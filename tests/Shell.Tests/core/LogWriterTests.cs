@@ -21,7 +21,7 @@ public sealed class LogWriterTests : IDisposable
     public void Writer_drops_a_line_it_cannot_write_and_goes_on()
     {
         var sub = Path.Combine(_folder, "sub");
-        var writer = new LogWriter(Path.Combine(sub, "log.txt"));
+        using var writer = new LogWriter(Path.Combine(sub, "log.txt"));
         Assert.True(Directory.Exists(sub));
 
         // The folder is replaced by a plain file: the log file can be neither opened nor its folder made.
@@ -44,7 +44,7 @@ public sealed class LogWriterTests : IDisposable
     public void Release_writes_what_is_queued_and_closes_the_file()
     {
         var path = Path.Combine(_folder, "log.txt");
-        var writer = new LogWriter(path);
+        using var writer = new LogWriter(path);
         for (var i = 0; i < 100; i++)
         {
             writer.Log($"{i}\n");

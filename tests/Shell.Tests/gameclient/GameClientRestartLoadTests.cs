@@ -29,7 +29,7 @@ public sealed class GameClientRestartLoadTests : IDisposable
             """);
         Bed.With("bundles/Data/A.txt", "a").With("bundles/Data/B.txt", "b")
             .With("bundles/Data/Top.json", """["Assets/GameResources/Data/A.txt","Assets/GameResources/Data/B.txt"]""");
-        Bed.Loop.Scenes.Register("Away", _ => new SceneObject("AwayMarker"));
+        Bed.Loop.Scenes.Register("Away", scene => _ = new SceneObject("AwayMarker"));
     }
 
     private ScriptHostTestBed Bed => _launch.Bed;

@@ -76,7 +76,7 @@ public sealed class ReleaseDuringCallTests : IDisposable
         "GameClient.Instance ~= nil")]
     public void AnErrorInTheWindowWithNoActiveLaunchObjectRestartsOnceTheCallHasReturned(string away, string kept)
     {
-        Bed.Loop.Scenes.Register("Elsewhere", _ => new SceneObject("ElsewhereMarker"));
+        Bed.Loop.Scenes.Register("Elsewhere", scene => _ = new SceneObject("ElsewhereMarker"));
         WithFirstStart(away + "\nDebugger.LogError('" + ErrorText + "')", kept);
 
         _launch.Launch();

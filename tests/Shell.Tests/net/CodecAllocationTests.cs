@@ -6,7 +6,7 @@ public sealed class CodecAllocationTests
     [Fact]
     public void Sending_a_message_allocates_nothing()
     {
-        var codec = new Base.LuaPBChannel(new Base.TCPClient(), null);
+        using var codec = new Base.LuaPBChannel(new Base.TCPClient(), null);
         var message = new byte[4096];
         codec.SendBuffer(message);
         codec.SendBuffer(message);
@@ -37,11 +37,12 @@ public sealed class CodecAllocationTests
         byte[]? received = null;
         var count = 0;
         // Through the interface, as the dispatch hands frames over.
-        Base.IPBChannel codec = new Base.LuaPBChannel(new Base.TCPClient(), m =>
+        using var channel = new Base.LuaPBChannel(new Base.TCPClient(), m =>
         {
             received = m;
             count++;
         });
+        Base.IPBChannel codec = channel;
         Assert.True(codec.HandleFrame(frame.AsSpan(0, at), frame.AsSpan(at)));
 
         const int Frames = 100;

@@ -15,7 +15,7 @@ public sealed class CodecScriptDispatchTests
         HostCallLuaFunctions.DispatchServerMsg = received.Add;
         try
         {
-            var codec = new Base.LuaPBChannel(new Base.TCPClient());
+            using var codec = new Base.LuaPBChannel(new Base.TCPClient());
             var message = "hello"u8.ToArray();
 
             Assert.True(codec.Handle(new MemoryStream(WireFrames.Server(message))));

@@ -19,7 +19,7 @@ public sealed class FrameFuzzTests : IDisposable
     {
         var random = new Random(20240601);
         var delivered = new List<byte[]>();
-        var codec = new Base.LuaPBChannel(new Base.TCPClient(), delivered.Add);
+        using var codec = new Base.LuaPBChannel(new Base.TCPClient(), delivered.Add);
         for (var i = 0; i < 2000; i++)
         {
             var bytes = new byte[random.Next(0, 48)];

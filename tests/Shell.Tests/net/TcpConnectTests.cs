@@ -121,7 +121,7 @@ public sealed class TcpConnectTests : IDisposable
             Assert.Skip("no IPv6 on this machine");
         }
 
-        var listener = new TcpListener(IPAddress.IPv6Loopback, 0);
+        using var listener = new TcpListener(IPAddress.IPv6Loopback, 0);
         try
         {
             listener.Start();
@@ -148,7 +148,7 @@ public sealed class TcpConnectTests : IDisposable
 
     private static int ClosedPort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();

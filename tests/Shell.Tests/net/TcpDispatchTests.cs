@@ -231,13 +231,14 @@ public sealed class TcpDispatchTests : IDisposable
     [Fact]
     public void The_connection_can_be_closed_from_inside_a_message()
     {
-        var closing = new Base.TCPClient();
+        using var closing = new Base.TCPClient();
         var delivered = 0;
-        closing.SetPBChannel(new Base.LuaPBChannel(closing, _ =>
+        using var channel = new Base.LuaPBChannel(closing, _ =>
         {
             delivered++;
             closing.Close();
-        }));
+        });
+        closing.SetPBChannel(channel);
         closing.Connect("127.0.0.1", _peer.Port);
         _peer.Accept().Send(WireFrames.Concat(WireFrames.Server("a"u8), WireFrames.Server("b"u8)));
         NetWait.Until(() => closing.Buffered == 10, "both frames buffered");

@@ -114,7 +114,7 @@ public sealed class CatalogueTests
         // Field 99 (varint) and field 100 (length-delimited) are not in the schema.
         var extended = entry.Concat(new byte[] { 0x98, 0x06, 0x2A, 0xA2, 0x06, 0x01, 0x78 }).ToArray();
         var outer = new MemoryStream();
-        var output = new CodedOutputStream(outer);
+        using var output = new CodedOutputStream(outer);
         output.WriteTag(1, WireFormat.WireType.LengthDelimited);
         output.WriteLength(2 + 1 + 2 + extended.Length);
         output.WriteTag(1, WireFormat.WireType.LengthDelimited);

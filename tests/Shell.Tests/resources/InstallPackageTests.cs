@@ -71,7 +71,11 @@ public sealed class InstallPackageTests : IDisposable
 
         using var stream = StreamingAssetLoad.GetFile("Root.txt");
         Assert.NotNull(stream);
-        Assert.Equal("root", new StreamReader(stream).ReadToEnd());
+        using (var reader = new StreamReader(stream))
+        {
+            Assert.Equal("root", reader.ReadToEnd());
+        }
+
         Assert.Null(StreamingAssetLoad.GetFile("missing.txt"));
         Assert.False(File.Exists(Path.Combine(_folder, "escape.txt")));
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escape.txt")));
@@ -126,7 +130,8 @@ public sealed class InstallPackageTests : IDisposable
         Assert.NotNull(zip.mZipfile);
         using (var s = zip.FindFileStream("A.TXT"))
         {
-            Assert.Equal("A", new StreamReader(s!).ReadToEnd());
+            using var reader = new StreamReader(s!);
+            Assert.Equal("A", reader.ReadToEnd());
         }
 
         zip.Release();

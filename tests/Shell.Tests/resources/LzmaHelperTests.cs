@@ -52,7 +52,7 @@ public sealed class LzmaHelperTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(viaPath));
 
         var viaStream = Path.Combine(_folder, name + ".stream.out");
-        var output = new FileStream(viaStream, FileMode.Create);
+        using var output = new FileStream(viaStream, FileMode.Create);
         Assert.True(LzmaHelper.DecompressFile(packed, output));
         Assert.False(output.CanWrite);
         Assert.Equal(content, File.ReadAllBytes(viaStream));
@@ -104,7 +104,7 @@ public sealed class LzmaHelperTests : IDisposable
 
         // The three readers agree on the outcome and on the bytes.
         var path = Path.Combine(_folder, "bad.out");
-        var output = new FileStream(path, FileMode.Create);
+        using var output = new FileStream(path, FileMode.Create);
         var ok = LzmaHelper.DecompressFile(bad, output);
         Assert.False(output.CanWrite);
         Assert.Equal(decoded is not null, ok);

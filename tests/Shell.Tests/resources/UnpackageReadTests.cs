@@ -21,7 +21,8 @@ public sealed class UnpackageReadTests : IDisposable
 
         using (stream)
         {
-            return new StreamReader(stream).ReadToEnd();
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class TraverseInThreadTests
     {
         using var scope = new DebuggerScope();
         using var gate = new ManualResetEventSlim(false);
-        using var worker = new TraverseThrad(_ => gate.Wait());
+        using var worker = new TraverseThrad(_ => gate.Wait(TimeSpan.FromSeconds(30)));
         worker.DoAction(null);
         Assert.True(worker.finish);
         Assert.Contains(scope.Console, l => l.Text == "TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");

@@ -128,6 +128,7 @@ public sealed class GameServer : IAsyncDisposable
             }
 
             _log.Write("game", $"#{session.Id}: disconnected ({reason})");
+            session.Dispose();
         }
     }
 }

@@ -11,7 +11,7 @@ namespace DevServer.Game;
 /// takes in as many frames as one read brings and then sends the replies they queued itself, in one write;
 /// the write loop sends what other sessions queue (broadcasts). Steady traffic reuses every buffer.
 /// </summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     /// <summary>Frames a client may leave unread before it is dropped.</summary>
     private const int MaxPendingFrames = 10_000;
@@ -199,6 +199,14 @@ public sealed class GameSession
         _socket.Dispose();
         _cancel.Dispose();
         return reason;
+    }
+
+    /// <summary>Lets the socket and the loops' signals go; the server calls it once the session has ended.</summary>
+    public void Dispose()
+    {
+        _socket.Dispose();
+        _cancel.Dispose();
+        _writeLock.Dispose();
     }
 
     /// <summary>

@@ -207,6 +207,7 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream is disposed by the await using that follows its opening.")]
     private async Task ServeAsync(HttpContext context, string path, string? rangeHeader, CancellationToken cancel)
     {
         var request = context.Request;

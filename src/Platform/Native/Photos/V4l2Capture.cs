@@ -47,7 +47,7 @@ internal static unsafe class V4l2Capture
         }
 
         IntPtr options = IntPtr.Zero;
-        av_dict_set(&options, "input_format", "mjpeg", 0);
+        _ = av_dict_set(&options, "input_format", "mjpeg", 0);
         IntPtr context = IntPtr.Zero;
         var opened = avformat_open_input(&context, device, format, &options);
         av_dict_free(&options);

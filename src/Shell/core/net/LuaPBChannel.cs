@@ -9,7 +9,7 @@ namespace Base;
 /// Steady traffic allocates only the array of each received message: the key's schedule is kept, a frame is
 /// sent from one reused buffer, and a received frame is copied once, out of the receive ring into that array.
 /// </summary>
-public class LuaPBChannel : IPBChannel
+public class LuaPBChannel : IPBChannel, IDisposable
 {
     private const int HeaderSize = 4;
 
@@ -157,4 +157,11 @@ public class LuaPBChannel : IPBChannel
         stream.TryGetBuffer(out var segment)
             ? segment.Slice(0, (int)stream.Length)
             : new ArraySegment<byte>(stream.ToArray());
+
+    /// <summary>Lets the reused send buffer go; the channel is not used afterwards.</summary>
+    void IDisposable.Dispose()
+    {
+        _serializeStream.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

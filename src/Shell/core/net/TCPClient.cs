@@ -8,7 +8,7 @@ namespace Base;
 /// per-frame dispatch that hands complete frames, in place in the ring, to the attached codec on the main
 /// thread. Everything but the receive thread runs on the main thread.
 /// </summary>
-public class TCPClient
+public class TCPClient : IDisposable
 {
     public enum State
     {
@@ -140,6 +140,14 @@ public class TCPClient
         StopConnection();
         _socket = null;
         SetState(State.Close);
+    }
+
+    /// <summary>Closes the connection and lets the ring go; the client is not used afterwards.</summary>
+    void IDisposable.Dispose()
+    {
+        Close();
+        ((IDisposable)_handleBuffer).Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Base;
 /// The receive side of one connected socket of a <see cref="TCPClient"/>. It keeps the ring it was started
 /// with, so a thread that outlived its socket can never reach a later connection.
 /// </summary>
-internal sealed class TcpConnection
+internal sealed class TcpConnection : IDisposable
 {
     private readonly ManualResetEventSlim _stop = new(false);
     private volatile bool _stopping;
@@ -109,4 +109,7 @@ internal sealed class TcpConnection
 
         return ended;
     }
+
+    /// <summary>Stops the connection without waiting for its thread.</summary>
+    public void Dispose() => Stop(TimeSpan.Zero);
 }
