@@ -37,8 +37,7 @@ public sealed class TraverseInThread<T>
     {
         try
         {
-            // Not disposed: a worker handed back may still set it once after its last item.
-            var drained = new ManualResetEventSlim(false);
+            var drained = new TraverseSignal();
             var workers = new TraverseThrad[WorkerCount(_count)];
             for (var i = 0; i < workers.Length; i++)
             {
@@ -81,7 +80,7 @@ public sealed class TraverseInThread<T>
     }
 
     // Looks again at least every millisecond, and at once when a worker's queue runs empty.
-    private static void WaitAll(TraverseThrad[] workers, ManualResetEventSlim drained)
+    private static void WaitAll(TraverseThrad[] workers, TraverseSignal drained)
     {
         for (var i = 0; i < workers.Length;)
         {
@@ -92,7 +91,6 @@ public sealed class TraverseInThread<T>
             }
 
             drained.Wait(1);
-            drained.Reset();
             i = 0;
         }
 

@@ -10,10 +10,10 @@ public sealed class TraverseThrad : IDisposable
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _haveDataEvent = new(false);
     private readonly object _lockObj = new();
-    private ManualResetEventSlim? _drained;
+    private TraverseSignal? _drained;
 
     /// <param name="drained">Set whenever this worker's queue runs empty, so that a waiting coordinator looks at once.</param>
-    public TraverseThrad(Action<object> onAction, ManualResetEventSlim? drained = null)
+    public TraverseThrad(Action<object> onAction, TraverseSignal? drained = null)
     {
         ArgumentNullException.ThrowIfNull(onAction);
         _onAction = onAction;
@@ -80,7 +80,7 @@ public sealed class TraverseThrad : IDisposable
     }
 
     /// <summary>Gives an idle worker the action and the signal of its next traversal.</summary>
-    internal void Bind(Action<object> onAction, ManualResetEventSlim? drained)
+    internal void Bind(Action<object> onAction, TraverseSignal? drained)
     {
         ArgumentNullException.ThrowIfNull(onAction);
         lock (_lockObj)
@@ -124,7 +124,7 @@ public sealed class TraverseThrad : IDisposable
                     }
 
                     RunOne(action, item);
-                    ManualResetEventSlim? drained;
+                    TraverseSignal? drained;
                     int left;
                     lock (_lockObj)
                     {

@@ -6,7 +6,7 @@ internal static class TraverseWorkers
     [Engine.ProcessWide("idle worker threads waiting for a traversal; they hold nothing of the last one")]
     private static readonly ConcurrentBag<TraverseThrad> s_idle = [];
 
-    public static TraverseThrad Rent(Action<object> onAction, ManualResetEventSlim drained)
+    public static TraverseThrad Rent(Action<object> onAction, TraverseSignal drained)
     {
         if (s_idle.TryTake(out var worker))
         {
