@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
+
+// The generated reader formats its own error texts; it is not ours to hold to the banned list.
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Shell.Core.ClientBuildSettingsJson")]
 
 namespace Shell.Core;
 
