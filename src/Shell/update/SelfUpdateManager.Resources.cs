@@ -309,13 +309,19 @@ public sealed partial class SelfUpdateManager
         StopNetworkWatch();
         try
         {
-            SpinWait.SpinUntil(() =>
-            {
-                lock (_saveThreadLock)
+            // A save writes one catalogue file; a disk that takes longer than this is reported and not waited for.
+            if (!SpinWait.SpinUntil(
+                () =>
                 {
-                    return !_isSaving;
-                }
-            });
+                    lock (_saveThreadLock)
+                    {
+                        return !_isSaving;
+                    }
+                },
+                TimeSpan.FromSeconds(30)))
+            {
+                Debugger.LogError("SelfUpdateManager: the catalogue journal is still being saved");
+            }
 
             // What arrived since the last save is journalled now, whatever the outcome, so a retry fetches only the rest.
             bool pending;
