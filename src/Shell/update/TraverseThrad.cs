@@ -90,9 +90,6 @@ public sealed class TraverseThrad : IDisposable
         }
     }
 
-    /// <summary>Waits for the worker's thread to end (after <see cref="Dispose"/>).</summary>
-    internal bool Join(int milliseconds) => _thread.Join(milliseconds);
-
     private void Run()
     {
         try
