@@ -117,6 +117,13 @@ public sealed class WebView : Graphic
         _ = duration;
         IsShowing = false;
         _pressed = _focused = false;
+
+        // A hidden page sends no frames; showing it again starts them anew.
+        if (_viewport != default)
+        {
+            _viewport = default;
+            Do(s => s.Post("Page.stopScreencast"));
+        }
     }
 
     /// <summary>Loads the current page again, from the network.</summary>
