@@ -10,30 +10,15 @@ local DownloadScreen = {}
 
 DownloadScreen.Path = 'Optional/DownloadDemo.bundle'
 
+local format = Language.Format
+local label = Layout.label
 local Color = Engine.Rendering.Color
-local TextAnchor = Engine.Rendering.TextAnchor
 local Vector2 = System.Numerics.Vector2
 local InputState = Engine.Input.InputState
 local Key = Engine.Input.Key
 local Loader = Base.ResourceLoader
 
 local state = {}
-
-local function format(key, ...)
-    local args = { ... }
-    return (Language.Get(key):gsub('{(%d)}', function(i) return tostring(args[tonumber(i)]) end))
-end
-
-local function label(parent, name, size, color, minX, minY, maxX, maxY)
-    local object, text = Layout.child(parent, name, Engine.UI.Text)
-    Layout.place(object, minX, minY, maxX, maxY)
-    text.FontSize = size
-    text.Alignment = TextAnchor.MiddleCenter
-    text.Wrap = true
-    text.Color = color
-    text.RaycastTarget = false
-    return text
-end
 
 local function canvas(name, order)
     local root = Engine.SceneObject(name)

@@ -31,4 +31,16 @@ function Layout.child(parent, name, class)
     return object, object:AddComponent(typeof(class))
 end
 
+-- A wrapped, centred text that spans the part of the parent between the anchors and lets clicks through.
+function Layout.label(parent, name, size, color, minX, minY, maxX, maxY)
+    local object, text = Layout.child(parent, name, Engine.UI.Text)
+    Layout.place(object, minX, minY, maxX, maxY)
+    text.FontSize = size
+    text.Alignment = Engine.Rendering.TextAnchor.MiddleCenter
+    text.Wrap = true
+    text.Color = color
+    text.RaycastTarget = false
+    return text
+end
+
 return Layout
