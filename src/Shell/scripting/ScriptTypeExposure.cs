@@ -139,6 +139,9 @@ public static partial class ScriptTypeExposure
 
         // The launch picks the log folder; a log file is emptied when its writer starts.
         [typeof(Debugger)] = new HashSet<string> { "Init" },
+
+        // Its data callback runs on the record thread, where no script function may run.
+        [typeof(MicRecorder)] = new HashSet<string> { "StartRecord" },
     };
 
     [ProcessWide("rules worked out from the fixed tables, the same in every run")]
