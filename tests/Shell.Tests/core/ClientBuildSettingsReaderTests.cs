@@ -1,10 +1,11 @@
+using System.Text;
 using System.Text.Json;
 using Shell.Core;
 
 namespace Shell.Tests.Core;
 
-/// <summary>The build settings' generated reader reads what the reflection-built deserializer reads from the same text, and refuses what it refuses.</summary>
-public sealed class ClientBuildSettingsJsonTests
+/// <summary>The build settings reader reads what the general JSON deserializer reads from the same text, and refuses what it refuses.</summary>
+public sealed class ClientBuildSettingsReaderTests
 {
     private static readonly JsonSerializerOptions General = new()
     {
@@ -33,10 +34,10 @@ public sealed class ClientBuildSettingsJsonTests
     [InlineData("""[1,2]""")]
     [InlineData("""not json""")]
     [InlineData("")]
-    public void Reads_and_refuses_as_the_reflection_built_deserializer_does(string json)
+    public void Reads_and_refuses_as_the_general_deserializer_does(string json)
     {
         var expected = Outcome(() => JsonSerializer.Deserialize<ClientBuildSettings>(json, General));
-        var actual = Outcome(() => JsonSerializer.Deserialize(json, ClientBuildSettingsJson.Default.ClientBuildSettings));
+        var actual = Outcome(() => ClientBuildSettingsReader.Read(Encoding.UTF8.GetBytes(json)));
 
         Assert.Equal(expected, actual);
     }
