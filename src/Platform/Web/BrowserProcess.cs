@@ -62,7 +62,7 @@ public sealed class BrowserProcess : IDisposable
     {
         lock (s_gate)
         {
-            if (s_shared is { IsCompleted: true, Result: { HasExited: true } })
+            if (s_shared is { IsCompletedSuccessfully: true } started && started.GetAwaiter().GetResult() is { HasExited: true })
             {
                 s_shared = null;
             }
@@ -98,7 +98,7 @@ public sealed class BrowserProcess : IDisposable
             shared.Wait(StartTimeout);
             if (shared.IsCompletedSuccessfully)
             {
-                shared.Result?.Dispose();
+                shared.GetAwaiter().GetResult()?.Dispose();
             }
         }
         catch (Exception ex)
@@ -247,7 +247,7 @@ public sealed class BrowserProcess : IDisposable
 
             return null;
         });
-        if (!found.Wait(StartTimeout) || found.Result is not { } endpoint)
+        if (!found.Wait(StartTimeout) || found.GetAwaiter().GetResult() is not { } endpoint)
         {
             throw new InvalidOperationException(process.HasExited ? $"it ended with code {process.ExitCode}" : "it gave no DevTools address in time");
         }

@@ -138,7 +138,7 @@ public sealed class WebView : Graphic
     {
         if (_session is null && _ready is { IsCompleted: true } ready)
         {
-            _session = ready.Result;
+            _session = ready.GetAwaiter().GetResult();
         }
 
         if (_session is { } session)
@@ -217,12 +217,13 @@ public sealed class WebView : Graphic
     {
         EnsureSession();
         var ready = _ready!;
-        _chain = _chain.ContinueWith(
+        // After the operations before it and once the page is open: no pool thread waits for the connection.
+        _chain = Task.WhenAll(_chain, ready).ContinueWith(
             _ =>
             {
                 try
                 {
-                    if (ready.Result is { IsOpen: true } s)
+                    if (ready.GetAwaiter().GetResult() is { IsOpen: true } s)
                     {
                         operation(s);
                     }
@@ -237,8 +238,10 @@ public sealed class WebView : Graphic
             TaskScheduler.Default);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session goes to the view, or is disposed in the catch when its set-up fails.")]
     private async Task<DevToolsSession?> Connect()
     {
+        DevToolsSession? session = null;
         try
         {
             var browser = await BrowserProcess.Shared().ConfigureAwait(false);
@@ -250,7 +253,7 @@ public sealed class WebView : Graphic
 
             var (socket, target) = await browser.OpenPageAsync(CancellationToken.None).ConfigureAwait(false);
             (_browser, _targetId) = (browser, target);
-            var session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
+            session = await DevToolsSession.ConnectAsync(socket, CancellationToken.None).ConfigureAwait(false);
             Volatile.Write(ref _live, session);
             session.EventFilter = TakeFrame;
             await session.SendAsync("Page.enable").ConfigureAwait(false);
@@ -262,6 +265,14 @@ public sealed class WebView : Graphic
         {
             Problem = "the browser did not open a page: " + ex.Message;
             EngineLog.Warning($"Web view: {Problem}");
+
+            // A session that failed while it was set up is nobody's: its socket closes here.
+            if (session is not null)
+            {
+                Volatile.Write(ref _live, null);
+                session.Dispose();
+            }
+
             return null;
         }
     }

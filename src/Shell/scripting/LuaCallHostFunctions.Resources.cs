@@ -19,6 +19,7 @@ public static partial class LuaCallHostFunctions
         Request(typename, id, (type, done) => ResourceLoader.LoadOptionalRes(path, type, done));
 
     /// <summary>Makes an optional resource's files present; "DownloadFileFinished" then gets the id.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "A download task disposes itself when it ends.")]
     public static void DownloadOptionalResource(string path, int id) =>
         ResourceLoader.DownloadOptionalRes(path, () =>
         {

@@ -169,7 +169,7 @@ public sealed class WebViewTests : IDisposable
         }
 
         var started = BrowserProcess.Shared();
-        if (!started.Wait(TimeSpan.FromSeconds(30)) || started.Result is null)
+        if (!started.Wait(TimeSpan.FromSeconds(30)) || started.GetAwaiter().GetResult() is null)
         {
             Assert.Skip("the browser cannot start here: " + string.Join(" | ", _bed.EngineProblems));
         }

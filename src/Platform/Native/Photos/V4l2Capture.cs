@@ -47,7 +47,8 @@ internal static unsafe class V4l2Capture
         }
 
         IntPtr options = IntPtr.Zero;
-        av_dict_set(&options, "input_format", "mjpeg", 0);
+        // Only a hint: without it the device's own format is opened.
+        _ = av_dict_set(&options, "input_format", "mjpeg", 0);
         IntPtr context = IntPtr.Zero;
         var opened = avformat_open_input(&context, device, format, &options);
         av_dict_free(&options);
