@@ -13,7 +13,11 @@ caller=$PWD
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 artifacts=$(realpath -m "${ARTIFACTS:-artifacts}")
-client_dll="$artifacts/bin/Client/release/Client.dll"
+case $(uname -m) in
+  aarch64 | arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+client_dll="$artifacts/publish/Client/release_$rid/Client.dll"
 
 # The client's arguments, with the path flags' relative values made absolute against the caller's folder.
 args=()
@@ -37,8 +41,10 @@ for a in "$@"; do
   args+=("$a")
 done
 
+# Compiled ahead of time (ReadyToRun): the start spends its time starting, not compiling.
 build_client() {
-  dotnet build src/Client/Client.csproj -c Release --nologo -v q --artifacts-path "$artifacts"
+  dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    --nologo -v q --artifacts-path "$artifacts"
 }
 
 # Builds are shared by every run: one at a time.

@@ -1,3 +1,17 @@
+using Bench.Lua;
+using Bench.Startup;
 using BenchmarkDotNet.Running;
 
+if (args is ["ratios"])
+{
+    BindingRatios.Run();
+    return 0;
+}
+
+if (args is [TrivialWindow.Command])
+{
+    return TrivialWindow.Run();
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

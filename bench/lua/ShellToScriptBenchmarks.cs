@@ -7,7 +7,8 @@ namespace Bench.Lua;
 /// <summary>
 /// Shell to script: a per-frame method call with the script object as self, a server message with a byte
 /// payload and a text lookup, through the binding's delegates against the same calls made with raw
-/// KeraLua on a plain state.
+/// KeraLua on a plain state. The frame update is also made the way the delegates made it before: the
+/// general call, which takes and restores the stack top and checks the stack, inside a managed try.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -29,6 +30,7 @@ public class ShellToScriptBenchmarks
     private ScriptVm _vm = null!;
     private ScriptObject _game = null!;
     private SelfAction _update = null!;
+    private SelfAction _updateInManagedTry = null!;
     private BytesAction _dispatch = null!;
     private TextFunction _language = null!;
 
@@ -47,6 +49,18 @@ public class ShellToScriptBenchmarks
         _vm.DoString(Script, "bench");
         _game = _vm.GetTable("game")!;
         _update = _game.GetDelegate<SelfAction>("Update")!;
+        var update = _game.GetFunction("Update")!;
+        _updateInManagedTry = self =>
+        {
+            try
+            {
+                update.Call(self);
+            }
+            catch (ScriptException)
+            {
+                throw;
+            }
+        };
         _dispatch = _vm.GetDelegate<BytesAction>("DispatchServerMsg")!;
         _language = _vm.GetDelegate<TextFunction>("GetLanguage")!;
 
@@ -68,6 +82,10 @@ public class ShellToScriptBenchmarks
     [Benchmark]
     [BenchmarkCategory("frame update")]
     public void UpdateBinding() => _update(_game);
+
+    [Benchmark]
+    [BenchmarkCategory("frame update")]
+    public void UpdateGeneralCallInManagedTry() => _updateInManagedTry(_game);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("server message")]

@@ -45,7 +45,7 @@ public sealed class DownloadBed : IDisposable
         return (Server.UrlOf("/" + name), FileHelper.GetCrc(data));
     }
 
-    /// <summary>Runs one task over <paramref name="files"/> to its end, frames as fast as the loop goes.</summary>
+    /// <summary>Runs one task over <paramref name="files"/> to its end, a frame every millisecond or so.</summary>
     public void Download(List<DownloadFile> files)
     {
         var finished = false;
@@ -53,7 +53,7 @@ public sealed class DownloadBed : IDisposable
         while (!finished)
         {
             _loop.RunFrame();
-            Thread.Sleep(0);
+            Thread.Sleep(1);
         }
     }
 

@@ -1,9 +1,11 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
--- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo) and the optional-download screen
--- (Lua.UI.DownloadScreen) and a short note lane (Lua.UI.NoteLane) for as long as the game client lives.
+-- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo), its sound screen (Lua.UI.SoundScreen),
+-- the optional-download screen (Lua.UI.DownloadScreen) and a short note lane (Lua.UI.NoteLane)
+-- for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
+local SoundScreen = require 'Lua.UI.SoundScreen'
 local DownloadScreen = require 'Lua.UI.DownloadScreen'
 local NoteLane = require 'Lua.UI.NoteLane'
 local Config = require 'Lua.Chat.Config'
@@ -18,17 +20,20 @@ function Game:Init(client) self.client = client end
 function Game:Awake() end
 function Game:Start()
     ChatDemo.Start(self.client)
+    SoundScreen.Start()
     DownloadScreen.Start(Config.Load())
     NoteLane.Start()
 end
 function Game:Update()
     ChatDemo.Update()
+    SoundScreen.Update()
     DownloadScreen.Update()
 end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
     NoteLane.Stop()
+    SoundScreen.Stop()
     DownloadScreen.Stop()
     ChatDemo.Stop()
 end

@@ -7,6 +7,7 @@ local Language = require 'Lua.Core.Language'
 local FirstScreen = require 'Lua.UI.FirstScreen'
 require 'Lua.Game'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
+local DemoSound = require 'Lua.Sound.DemoSound'
 
 local screen, curtain
 
@@ -18,6 +19,8 @@ function StartLuaGame()
     })
     -- The game client carries the running game: its script object "Game" (Lua.Game) starts the chat.
     Engine.SceneObject('GameClient'):AddComponent(typeof(GameClient))
+    -- The game client has set up the sound manager: the tune plays from the first screen on.
+    DemoSound.Start()
     -- A real game starts its self-update here, which closes the start-up window; the demo has none,
     -- so it closes the window itself: from now on a logged error no longer means "repair".
     LuaManager.Instance:StartUpdate()

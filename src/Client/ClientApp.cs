@@ -123,6 +123,10 @@ public static class ClientApp
 
         Application.Identifier = manifest.Identifier;
         Application.Version = manifest.VersionName;
+        if (manifest.CodeVersion is { } codeVersion)
+        {
+            Base.ResourceManager.CodeVersion = codeVersion;
+        }
     }
 
     private static int Capture(IRenderer renderer, string shot, TextWriter output, TextWriter error)

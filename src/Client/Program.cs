@@ -9,7 +9,8 @@ try
         return 0;
     }
 
-    return ClientApp.Run(options, Console.Out, Console.Error);
+    var code = ClientApp.Run(options, Console.Out, Console.Error);
+    return Platform.Native.ClientRestart.Requested ? ClientRelaunch.Run(args, Console.Error) : code;
 }
 catch (ArgumentException ex)
 {

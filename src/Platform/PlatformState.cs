@@ -10,7 +10,9 @@ public static class PlatformState
     public static void Reset()
     {
         NativeHost.ResetCurrent();
+        ClientRestart.Reset();
         BrowserProcess.StopShared();
+        Audio.AudioPaths.Reset();
         ProcessState.Reset();
     }
 }

@@ -14,11 +14,12 @@ namespace Engine.Assets;
 public sealed class AssetBundle
 {
     private static readonly List<AssetBundle> s_loaded = [];
+    private static readonly Dictionary<string, AssetBundle> s_byIdentity = new(StringComparer.Ordinal);
 
     private readonly ZipArchiveReader _archive;
     private readonly BundleManifest _manifest;
     private readonly string _identity;
-    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache = [];
+    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache;
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly BundleAssetResolver _resolver;
 
@@ -29,6 +30,7 @@ public sealed class AssetBundle
         _identity = identity;
         Source = origin;
         _resolver = new BundleAssetResolver(this);
+        _cache = new(manifest.Assets.Count);
     }
 
     /// <summary>The name written into the bundle; a bundle of a name is open at most once at a time.</summary>
@@ -69,6 +71,26 @@ public sealed class AssetBundle
         return Open(() => new FileZipSource(path, offset, length), $"{path}@{offset}+{length}");
     }
 
+    /// <summary>
+    /// Opens a bundle stored (uncompressed) as entry <paramref name="entryIndex"/> of an open archive, such as the
+    /// install package: read in place through the archive's own open file or bytes, with no file opened and no
+    /// directory read again. The bundle stays readable after the archive is disposed.
+    /// </summary>
+    public static AssetBundle? LoadFromArchiveEntry(ZipArchiveReader archive, int entryIndex)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        return Open(() => archive.OpenStoredEntry(entryIndex), EntrySource(archive, entryIndex), new NestedBundle(archive, entryIndex));
+    }
+
+    /// <summary>The asynchronous form of <see cref="LoadFromArchiveEntry"/>; done over the next frames.</summary>
+    public static AssetBundleCreateRequest LoadFromArchiveEntryAsync(ZipArchiveReader archive, int entryIndex)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        var source = EntrySource(archive, entryIndex);
+        var nested = new NestedBundle(archive, entryIndex);
+        return new AssetBundleCreateRequest(r => OpenAsync(r, () => archive.OpenStoredEntry(entryIndex), source, nested));
+    }
+
     /// <summary>Opens a bundle held in memory; the bytes are not copied and must not change while it is open.</summary>
     public static AssetBundle? LoadFromMemory(ReadOnlyMemory<byte> data) => Open(() => new MemoryZipSource(data), "memory");
 
@@ -107,6 +129,8 @@ public sealed class AssetBundle
         {
             bundle.Unload(unloadAllObjects);
         }
+
+        s_byIdentity.Clear();
     }
 
     /// <summary>
@@ -202,10 +226,17 @@ public sealed class AssetBundle
             return [];
         }
 
-        var result = new List<Asset>();
-        foreach (var key in KeysOf(type ?? typeof(Asset)))
+        // Straight from the manifest's records: the keys are in their stored form already.
+        type ??= typeof(Asset);
+        var result = new List<Asset>(_manifest.Assets.Count);
+        foreach (var (key, record) in _manifest.Assets)
         {
-            if (LoadAsset(key, type ?? typeof(Asset)) is { } asset)
+            if (AssetTypes.GetClass(record.Type) is not { } stored || !type.IsAssignableFrom(stored) || !CheckLoaded(key))
+            {
+                continue;
+            }
+
+            if ((TryCached(key, stored) ?? Build(key, record, stored, ReadBytes(key, record))) is { } asset)
             {
                 result.Add(asset);
             }
@@ -241,6 +272,7 @@ public sealed class AssetBundle
 
         IsLoaded = false;
         s_loaded.Remove(this);
+        s_byIdentity.Remove(_identity);
         if (unloadAllLoadedObjects)
         {
             foreach (var weak in _cache.Values)
@@ -290,46 +322,68 @@ public sealed class AssetBundle
 
     private static ZipSource OpenPath(string path)
     {
+        if (File.Exists(path))
+        {
+            return new FileZipSource(path);
+        }
+
         if (ArchivePath.TrySplit(path, out var archive, out var entry))
         {
             var (offset, length) = ArchivePath.FindEntry(archive, entry);
             return new FileZipSource(archive, offset, length);
         }
 
-        if (!File.Exists(path))
+        throw new FileNotFoundException("the file does not exist");
+    }
+
+    /// <summary>The entry's place for messages, as for a bundle opened from a range of the archive's file.</summary>
+    private static string EntrySource(ZipArchiveReader archive, int entryIndex)
+    {
+        var where = archive.Path ?? "memory";
+        if ((uint)entryIndex >= (uint)archive.Entries.Count)
         {
-            throw new FileNotFoundException("the file does not exist");
+            return $"{where}!{entryIndex}";
         }
 
-        return new FileZipSource(path);
+        var entry = archive.Entries[entryIndex];
+        try
+        {
+            return $"{where}@{archive.GetDataOffset(entryIndex)}+{entry.CompressedSize}";
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            return $"{where}!{entry.Name}";
+        }
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
-    private static AssetBundle? Open(Func<ZipSource> open, string source)
+    private static AssetBundle? Open(Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
-        var archive = OpenArchive(open, source);
-        return archive is null ? null : Register(archive, source);
+        var known = nested?.Known();
+        var archive = OpenArchive(open, source, known);
+        return archive is null ? null : Register(archive, source, nested, known);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
-    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source)
+    private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
-        var archive = OpenArchive(open, source);
+        var known = nested?.Known();
+        var archive = OpenArchive(open, source, known);
         if (archive is null)
         {
             yield break;
         }
 
         yield return 0.5f;
-        request.AssetBundle = Register(archive, source);
+        request.AssetBundle = Register(archive, source, nested, known);
     }
 
-    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source)
+    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source, NestedBundle.Parsed? known)
     {
         try
         {
             // The reader owns the source from here, and disposes it when the archive cannot be read.
-            return ZipArchiveReader.Open(open());
+            return ZipArchiveReader.Open(open(), known?.Directory);
         }
         catch (Exception ex)
         {
@@ -338,30 +392,38 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle? Register(ZipArchiveReader archive, string source)
+    private static AssetBundle? Register(ZipArchiveReader archive, string source, NestedBundle? nested, NestedBundle.Parsed? known)
     {
         BundleManifest manifest;
         string identity;
-        try
+        if (known is not null)
         {
-            if (!archive.TryGetEntry(BundleManifest.EntryName, out var entry))
+            (manifest, identity) = (known.Manifest, known.Identity);
+        }
+        else
+        {
+            try
             {
-                throw new InvalidDataException($"it has no {BundleManifest.EntryName} (not an asset bundle)");
+                if (!archive.TryGetEntry(BundleManifest.EntryName, out var entry))
+                {
+                    throw new InvalidDataException($"it has no {BundleManifest.EntryName} (not an asset bundle)");
+                }
+
+                var json = archive.ReadAllBytes(entry.Index);
+                manifest = BundleManifest.Parse(json);
+                identity = manifest.Name.Length > 0 ? "name:" + manifest.Name : "crc:" + System.IO.Hashing.Crc32.HashToUInt32(json);
+            }
+            catch (Exception ex)
+            {
+                archive.Dispose();
+                EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+                return null;
             }
 
-            var json = archive.ReadAllBytes(entry.Index);
-            manifest = BundleManifest.Parse(json);
-            identity = manifest.Name.Length > 0 ? "name:" + manifest.Name : "crc:" + System.IO.Hashing.Crc32.HashToUInt32(json);
-        }
-        catch (Exception ex)
-        {
-            archive.Dispose();
-            EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
-            return null;
+            nested?.Remember(new NestedBundle.Parsed(archive.Directory, manifest, identity));
         }
 
-        var open = s_loaded.FirstOrDefault(b => b._identity == identity);
-        if (open is not null)
+        if (s_byIdentity.TryGetValue(identity, out var open))
         {
             archive.Dispose();
             EngineLog.Error($"Asset bundle '{source}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
@@ -370,6 +432,7 @@ public sealed class AssetBundle
 
         var bundle = new AssetBundle(archive, manifest, identity, source);
         s_loaded.Add(bundle);
+        s_byIdentity.Add(identity, bundle);
         return bundle;
     }
 

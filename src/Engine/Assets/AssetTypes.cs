@@ -24,8 +24,10 @@ public static class AssetTypes
     public const string PostProcessProfile = "PostProcessProfile";
 
     private static readonly Lock s_gate = new();
+
+    /// <summary>Never changed once published: a registration publishes a new copy, so lookups need no lock.</summary>
     [ProcessWide("the asset types the engine reads; a registration lasts the process")]
-    private static readonly Dictionary<string, (Type Type, AssetFactory Factory)> s_types = new(StringComparer.Ordinal)
+    private static volatile Dictionary<string, (Type Type, AssetFactory Factory)> s_types = new(StringComparer.Ordinal)
     {
         [Texture] = (typeof(Texture2D), c => Texture2D.Decode(c.Bytes)),
         [Font] = (typeof(Rendering.Font), c => new Rendering.Font(Path.GetFileNameWithoutExtension(c.Path), [c.Bytes])),
@@ -83,18 +85,16 @@ public static class AssetTypes
 
         lock (s_gate)
         {
-            s_types[typeName] = (assetType, factory);
+            var types = new Dictionary<string, (Type Type, AssetFactory Factory)>(s_types, StringComparer.Ordinal)
+            {
+                [typeName] = (assetType, factory),
+            };
+            s_types = types;
         }
     }
 
     /// <summary>The class an asset of this type loads as; null for a name nobody registered.</summary>
-    public static Type? GetClass(string typeName)
-    {
-        lock (s_gate)
-        {
-            return s_types.TryGetValue(typeName, out var t) ? t.Type : null;
-        }
-    }
+    public static Type? GetClass(string typeName) => s_types.TryGetValue(typeName, out var t) ? t.Type : null;
 
     /// <summary>
     /// The type a file is stored as, told by its extension: images, fonts, sounds, shaders, materials
@@ -107,11 +107,5 @@ public static class AssetTypes
         return s_extensions.TryGetValue(System.IO.Path.GetExtension(path), out var type) ? type : Text;
     }
 
-    internal static AssetFactory? GetFactory(string typeName)
-    {
-        lock (s_gate)
-        {
-            return s_types.TryGetValue(typeName, out var t) ? t.Factory : null;
-        }
-    }
+    internal static AssetFactory? GetFactory(string typeName) => s_types.TryGetValue(typeName, out var t) ? t.Factory : null;
 }

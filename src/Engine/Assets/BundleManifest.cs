@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine.Assets;
@@ -25,11 +27,158 @@ internal sealed class BundleManifest
 
     public SortedDictionary<string, ManifestAsset> Assets { get; }
 
+    /// <summary>What a name in the normal form never holds: upper case, "\\", controls, and anything beyond ASCII.</summary>
+    private static readonly SearchValues<char> NotNormal = SearchValues.Create(
+        "ABCDEFGHIJKLMNOPQRSTUVWXYZ\\" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)));
+
     /// <summary>The form every asset name is looked up in: "/" separators, lower case, no leading "/".</summary>
-    public static string NormalizePath(string path) => path.Trim().Replace('\\', '/').TrimStart('/').ToLowerInvariant();
+    public static string NormalizePath(string path)
+    {
+        // Names already in that form (as every manifest key is) come back as they are, after one scan.
+        if (path.Length > 0 && path[0] != '/' && path[0] != ' ' && path[^1] != ' '
+            && path.AsSpan().IndexOfAny(NotNormal) < 0 && Ascii.IsValid(path))
+        {
+            return path;
+        }
+
+        return path.Trim().Replace('\\', '/').TrimStart('/').ToLowerInvariant();
+    }
 
     /// <exception cref="InvalidDataException">The manifest is not valid.</exception>
-    public static BundleManifest Parse(byte[] json)
+    public static BundleManifest Parse(byte[] json) => TryParseCommon(json) ?? ParseAny(json);
+
+    /// <summary>
+    /// The manifest as the packer writes it, read in one pass without building a document: an object of
+    /// "format", "name", "dependencies" (strings) and "assets" (records of "entry" and "type" strings), each
+    /// once, other properties skipped. Null for anything else, which <see cref="ParseAny"/> then reads (or
+    /// rejects) with its own messages.
+    /// </summary>
+    internal static BundleManifest? TryParseCommon(byte[] json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            string? name = null;
+            List<string>? dependencies = null;
+            SortedDictionary<string, ManifestAsset>? assets = null;
+            var format = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("format"u8))
+                {
+                    if (format || !reader.Read() || reader.TokenType != JsonTokenType.Number
+                        || !reader.TryGetInt32(out var f) || f < 1 || f > CurrentFormat)
+                    {
+                        return null;
+                    }
+
+                    format = true;
+                }
+                else if (reader.ValueTextEquals("name"u8))
+                {
+                    if (!TryReadOnce(ref reader, ref name))
+                    {
+                        return null;
+                    }
+                }
+                else if (reader.ValueTextEquals("dependencies"u8))
+                {
+                    if (dependencies is not null || !reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+                    {
+                        return null;
+                    }
+
+                    dependencies = [];
+                    while (reader.Read() && reader.TokenType == JsonTokenType.String)
+                    {
+                        dependencies.Add(reader.GetString()!);
+                    }
+
+                    if (reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        return null;
+                    }
+                }
+                else if (reader.ValueTextEquals("assets"u8))
+                {
+                    if (assets is not null || !reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                    {
+                        return null;
+                    }
+
+                    assets = new SortedDictionary<string, ManifestAsset>(StringComparer.Ordinal);
+                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    {
+                        var path = reader.GetString()!;
+                        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject || ReadRecord(ref reader) is not { } record)
+                        {
+                            return null;
+                        }
+
+                        assets[NormalizePath(path)] = record;
+                    }
+
+                    if (reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        return null;
+                    }
+                }
+                else if (!reader.TrySkip())
+                {
+                    return null;
+                }
+            }
+
+            // Anything after the root object is an error that the full reader reports.
+            if (reader.TokenType != JsonTokenType.EndObject || assets is null || reader.Read())
+            {
+                return null;
+            }
+
+            return new BundleManifest(name ?? string.Empty, dependencies ?? [], assets);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One record's "entry" and "type" strings, each once, other properties skipped; null otherwise.</summary>
+    private static ManifestAsset? ReadRecord(ref Utf8JsonReader reader)
+    {
+        string? entry = null;
+        string? type = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("entry"u8))
+            {
+                if (!TryReadOnce(ref reader, ref entry))
+                {
+                    return null;
+                }
+            }
+            else if (reader.ValueTextEquals("type"u8))
+            {
+                if (!TryReadOnce(ref reader, ref type))
+                {
+                    return null;
+                }
+            }
+            else if (!reader.TrySkip())
+            {
+                return null;
+            }
+        }
+
+        return reader.TokenType == JsonTokenType.EndObject && entry is not null && type is not null ? new ManifestAsset(entry, type) : null;
+    }
+
+    internal static BundleManifest ParseAny(byte[] json)
     {
         try
         {
@@ -113,5 +262,17 @@ internal sealed class BundleManifest
         }
 
         return stream.ToArray();
+    }
+
+    /// <summary>Reads the string value of a property met for the first time; false for a second one or another kind of value.</summary>
+    private static bool TryReadOnce(ref Utf8JsonReader reader, ref string? value)
+    {
+        if (value is not null || !reader.Read() || reader.TokenType != JsonTokenType.String)
+        {
+            return false;
+        }
+
+        value = reader.GetString()!;
+        return true;
     }
 }

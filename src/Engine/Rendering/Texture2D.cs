@@ -15,7 +15,7 @@ public sealed partial class Texture2D : Asset
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     /// <summary>A texture over the given RGBA bytes (rows top to bottom), taken as they are, not copied.</summary>
@@ -31,14 +31,29 @@ public sealed partial class Texture2D : Asset
 
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
     }
+
+    private Texture2D(int width, int height, byte[] encoded, bool opaque)
+    {
+        Width = width;
+        Height = height;
+        _encoded = encoded;
+        _opaque = opaque;
+    }
+
+    private byte[]? _pixels;
+    private byte[]? _encoded;
+    private readonly bool _opaque;
 
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>RGBA bytes, rows top to bottom.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels ?? DecodePending();
+
+    /// <summary>Whether the pixels are still only encoded: nothing has read or drawn them yet.</summary>
+    public bool IsDecodePending => _pixels is null;
 
     /// <summary>Changes whenever the pixels were changed through <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
@@ -77,19 +92,51 @@ public sealed partial class Texture2D : Asset
     /// of one of those formats or is larger than <see cref="MaxDecodedSide"/> and <see cref="MaxDecodedPixels"/>
     /// allow. The size comes from the header and is checked before any pixel memory is taken.
     /// </summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> encoded)
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded) =>
+        TryDecode(encoded, readPixels: true, out var width, out var height, out var pixels) ? new Texture2D(width, height, pixels!) : null;
+
+    /// <summary>
+    /// Like <see cref="Decode"/>, but only the header is read now: the pixels are decoded when they are first read
+    /// (a renderer's upload, a pixel query), so an image that is never drawn costs no decode. Pixels that then turn
+    /// out unreadable stay blank, with the warning. <paramref name="opaque"/> sets every alpha to 255.
+    /// </summary>
+    public static Texture2D? DecodeOnUse(byte[] encoded, bool opaque = false)
     {
+        ArgumentNullException.ThrowIfNull(encoded);
+        return TryDecode(encoded, readPixels: false, out var width, out var height, out _) ? new Texture2D(width, height, encoded, opaque) : null;
+    }
+
+    private byte[] DecodePending()
+    {
+        var pixels = TryDecode(_encoded!, readPixels: true, out _, out _, out var decoded) ? decoded! : new byte[Width * Height * 4];
+        if (_opaque)
+        {
+            for (var i = 3; i < pixels.Length; i += 4)
+            {
+                pixels[i] = 255;
+            }
+        }
+
+        _pixels = pixels;
+        _encoded = null;
+        return pixels;
+    }
+
+    /// <summary>The size from the header, checked against the limits, and the pixels when asked; false, with the warning, when the bytes will not do.</summary>
+    private static bool TryDecode(ReadOnlySpan<byte> encoded, bool readPixels, out int width, out int height, out byte[]? pixels)
+    {
+        (width, height, pixels) = (0, 0, null);
         if (encoded.IsEmpty)
         {
             EngineLog.Warning("image not decoded: no bytes");
-            return null;
+            return false;
         }
 
         // Only these two formats reach a codec: the parsers of the others never see outside bytes.
         if (!encoded.StartsWith(PngSignature) && !encoded.StartsWith(JpegSignature))
         {
             EngineLog.Warning("image not decoded: not a PNG or JPEG file");
-            return null;
+            return false;
         }
 
         try
@@ -99,28 +146,33 @@ public sealed partial class Texture2D : Asset
             if (codec is null)
             {
                 EngineLog.Warning("image not decoded: not a readable PNG or JPEG");
-                return null;
+                return false;
             }
 
             if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
             {
                 EngineLog.Warning($"image not decoded: {codec.EncodedFormat} is not PNG or JPEG");
-                return null;
+                return false;
             }
 
-            var (width, height) = (codec.Info.Width, codec.Info.Height);
+            (width, height) = (codec.Info.Width, codec.Info.Height);
             if (width <= 0 || height <= 0 || width > MaxDecodedSide || height > MaxDecodedSide || (long)width * height > MaxDecodedPixels)
             {
                 EngineLog.Warning($"image not decoded: {width}x{height} pixels is more than a texture may hold");
-                return null;
+                return false;
+            }
+
+            if (!readPixels)
+            {
+                return true;
             }
 
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = new byte[info.BytesSize64];
+            var decoded = new byte[info.BytesSize64];
             SKCodecResult result;
             unsafe
             {
-                fixed (byte* target = pixels)
+                fixed (byte* target = decoded)
                 {
                     result = codec.GetPixels(info, (IntPtr)target);
                 }
@@ -130,15 +182,16 @@ public sealed partial class Texture2D : Asset
             {
                 // A cut-off image decodes in part (IncompleteInput); that is still not the image.
                 EngineLog.Warning($"image not decoded: {result}");
-                return null;
+                return false;
             }
 
-            return new Texture2D(width, height, pixels);
+            pixels = decoded;
+            return true;
         }
         catch (Exception ex)
         {
             EngineLog.Warning($"image not decoded: {ex.GetType().Name}: {ex.Message}");
-            return null;
+            return false;
         }
     }
 }

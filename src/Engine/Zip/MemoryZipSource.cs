@@ -32,5 +32,11 @@ internal sealed class MemoryZipSource : ZipSource
         return n;
     }
 
+    public override ZipSource Slice(long start, long length)
+    {
+        CheckSlice(start, length);
+        return new MemoryZipSource(Data.Slice((int)start, (int)length));
+    }
+
     public override void Dispose() => _disposed = true;
 }

@@ -22,12 +22,15 @@ public sealed class ZipArchiveReader : IDisposable
     private const int CentralHeaderSize = 46;
     private const int LocalHeaderSize = 30;
 
+    /// <summary>The end record sits in the last 22 bytes plus at most a 64 KiB comment: archives up to this size come in whole with it.</summary>
+    private const int WholeReadLimit = EndOfCentralDirectorySize + ushort.MaxValue;
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    private readonly ZipSource _source;
     private readonly ZipDirectory _directory;
     private readonly ZipEntry[] _entries;
     private readonly long[] _dataOffsets;
+    private ZipSource _source;
 
     private ZipArchiveReader(ZipSource source, string? path, ZipDirectory? directory)
     {
@@ -35,7 +38,25 @@ public sealed class ZipArchiveReader : IDisposable
         Path = path;
         try
         {
-            _directory = directory ?? new ZipDirectory(ReadCentralDirectory(source));
+            byte[]? whole = null;
+            if (directory is null)
+            {
+                directory = new ZipDirectory(ReadCentralDirectory(source, out whole));
+            }
+            else if (source is not MemoryZipSource && source.Length <= WholeReadLimit)
+            {
+                whole = new byte[source.Length];
+                source.ReadExactlyAt(0, whole);
+            }
+
+            // A small archive is read whole, in the one read its end record needs anyway, and from memory from then on.
+            if (whole is not null && source is not MemoryZipSource)
+            {
+                _source = new MemoryZipSource(whole);
+                source.Dispose();
+            }
+
+            _directory = directory;
         }
         catch
         {
@@ -96,6 +117,29 @@ public sealed class ZipArchiveReader : IDisposable
 
         Span<byte> header = stackalloc byte[LocalHeaderSize];
         _source.ReadExactlyAt(entry.LocalHeaderOffset, header);
+        var offset = DataOffsetFromHeader(entry, header);
+        Volatile.Write(ref _dataOffsets[index], offset);
+        return offset;
+    }
+
+    /// <summary>
+    /// A source over the stored bytes of the entry, sharing this archive's file or bytes; it stays readable after
+    /// this reader is disposed, until it is disposed itself.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The entry is compressed or encrypted, or its data lies outside the archive.</exception>
+    internal ZipSource OpenStoredEntry(int index)
+    {
+        var entry = GetEntry(index);
+        if (!entry.IsStored || entry.IsEncrypted || entry.CompressedSize != entry.UncompressedSize)
+        {
+            throw new InvalidDataException($"the entry '{entry.Name}' is compressed; only a stored entry can be read in place");
+        }
+
+        return _source.Slice(GetDataOffset(index), entry.CompressedSize);
+    }
+
+    private long DataOffsetFromHeader(ZipEntry entry, ReadOnlySpan<byte> header)
+    {
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature)
         {
             throw new InvalidDataException($"zip: entry '{entry.Name}' has no local header at {entry.LocalHeaderOffset}");
@@ -109,8 +153,41 @@ public sealed class ZipArchiveReader : IDisposable
             throw new InvalidDataException($"zip: data of entry '{entry.Name}' runs past the end of the archive");
         }
 
-        Volatile.Write(ref _dataOffsets[index], offset);
         return offset;
+    }
+
+    /// <summary>
+    /// A stored entry's bytes into <paramref name="data"/>. The first time, the local header and the data come
+    /// in one read, the header taken to be as long as the central record says; a header of another length
+    /// costs a second read.
+    /// </summary>
+    private void ReadStored(ZipEntry entry, int index, byte[] data)
+    {
+        var known = Volatile.Read(ref _dataOffsets[index]);
+        if (known < 0 && _source is MemoryZipSource)
+        {
+            known = GetDataOffset(index);
+        }
+
+        if (known >= 0)
+        {
+            _source.ReadExactlyAt(known, data);
+            return;
+        }
+
+        var header = new byte[LocalHeaderSize + entry.StoredNameLength + entry.ExtraLength];
+        var read = _source.ReadAt(entry.LocalHeaderOffset, header, data);
+        if (read < LocalHeaderSize)
+        {
+            throw new InvalidDataException($"zip: entry '{entry.Name}' has no local header at {entry.LocalHeaderOffset}");
+        }
+
+        var offset = DataOffsetFromHeader(entry, header);
+        Volatile.Write(ref _dataOffsets[index], offset);
+        if (offset != entry.LocalHeaderOffset + header.Length || read != header.Length + data.Length)
+        {
+            _source.ReadExactlyAt(offset, data);
+        }
     }
 
     /// <summary>
@@ -140,14 +217,14 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         // Only sizes that the archive's own bytes can hold get this far, so the array is no larger than the data warrants.
-        var offset = GetDataOffset(index);
         var data = new byte[entry.UncompressedSize];
         if (entry.IsStored)
         {
-            _source.ReadExactlyAt(offset, data);
+            ReadStored(entry, index, data);
         }
         else
         {
+            var offset = GetDataOffset(index);
             using var inflater = new DeflateStream(new ZipWindowStream(_source, offset, entry.CompressedSize), CompressionMode.Decompress);
             var read = inflater.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
             if (read != data.Length || inflater.ReadByte() >= 0)
@@ -214,16 +291,17 @@ public sealed class ZipArchiveReader : IDisposable
         }
     }
 
-    private static ZipEntry[] ReadCentralDirectory(ZipSource source)
+    /// <param name="whole">The archive's bytes when the read of its end record took them all, else null.</param>
+    private static ZipEntry[] ReadCentralDirectory(ZipSource source, out byte[]? whole)
     {
+        whole = null;
         var length = source.Length;
         if (length < EndOfCentralDirectorySize)
         {
             throw new InvalidDataException("zip: too short to be a zip archive");
         }
 
-        // The end record sits in the last 22 bytes plus at most a 64 KiB comment.
-        var tailLength = (int)Math.Min(length, EndOfCentralDirectorySize + ushort.MaxValue);
+        var tailLength = (int)Math.Min(length, WholeReadLimit);
         var tail = new byte[tailLength];
         source.ReadExactlyAt(length - tailLength, tail);
         var at = -1;
@@ -269,13 +347,30 @@ public sealed class ZipArchiveReader : IDisposable
             throw new InvalidDataException($"zip: central directory of {directorySize} bytes cannot hold {count} entries");
         }
 
-        var directory = new byte[directorySize];
-        source.ReadExactlyAt(directoryOffset, directory);
+        // The directory usually lies within the bytes already read with the end record.
+        var tailStart = length - tailLength;
+        ReadOnlySpan<byte> directory;
+        if (directoryOffset >= tailStart && directorySize <= length - directoryOffset)
+        {
+            directory = tail.AsSpan((int)(directoryOffset - tailStart), (int)directorySize);
+        }
+        else
+        {
+            var read = new byte[directorySize];
+            source.ReadExactlyAt(directoryOffset, read);
+            directory = read;
+        }
+
         var entries = new ZipEntry[count];
         var pos = 0;
         for (var i = 0; i < count; i++)
         {
             entries[i] = ReadCentralHeader(directory, ref pos, i, length);
+        }
+
+        if (tailLength == length)
+        {
+            whole = tail;
         }
 
         return entries;
@@ -322,14 +417,14 @@ public sealed class ZipArchiveReader : IDisposable
         }
     }
 
-    private static ZipEntry ReadCentralHeader(byte[] directory, ref int pos, int index, long archiveLength)
+    private static ZipEntry ReadCentralHeader(ReadOnlySpan<byte> directory, ref int pos, int index, long archiveLength)
     {
         if (directory.Length - pos < CentralHeaderSize)
         {
             throw new InvalidDataException($"zip: central directory ends inside entry {index}");
         }
 
-        var h = directory.AsSpan(pos);
+        var h = directory[pos..];
         if (BinaryPrimitives.ReadUInt32LittleEndian(h) != CentralHeaderSignature)
         {
             throw new InvalidDataException($"zip: entry {index} has a damaged central directory record");
@@ -370,7 +465,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         pos += recordLength;
-        return new ZipEntry(index, name, flags, method, crc, compressed, uncompressed, localOffset);
+        return new ZipEntry(index, name, flags, method, crc, compressed, uncompressed, localOffset, nameLength, extraLength);
     }
 
     private static void ReadZip64Extra(ReadOnlySpan<byte> extra, ref long uncompressed, ref long compressed, ref long localOffset, ref long diskStart)

@@ -3,8 +3,10 @@ namespace Engine.Zip;
 /// <summary>One record of an archive's central directory.</summary>
 public sealed class ZipEntry
 {
-    internal ZipEntry(int index, string name, ushort flags, ushort method, uint crc32, long compressedSize, long uncompressedSize, long localHeaderOffset)
+    internal ZipEntry(int index, string name, ushort flags, ushort method, uint crc32, long compressedSize, long uncompressedSize, long localHeaderOffset, int storedNameLength, int extraLength)
     {
+        StoredNameLength = storedNameLength;
+        ExtraLength = extraLength;
         Index = index;
         Name = name;
         Flags = flags;
@@ -33,6 +35,12 @@ public sealed class ZipEntry
     public long UncompressedSize { get; }
 
     public long LocalHeaderOffset { get; }
+
+    /// <summary>Length in bytes of the name as stored in the central record: the local header usually repeats it.</summary>
+    internal int StoredNameLength { get; }
+
+    /// <summary>Length of the central record's extra field, taken as the likely length of the local one.</summary>
+    internal int ExtraLength { get; }
 
     /// <summary>Folder entries end with a separator; everything else is a file.</summary>
     public bool IsDirectory => Name.Length > 0 && (Name[^1] == '/' || Name[^1] == '\\');

@@ -106,6 +106,12 @@ public sealed class NativeHost
 
     public void QuitGame() => Application.Quit();
 
+    /// <summary>Opens <paramref name="url"/> in the system browser.</summary>
+    public void OpenUrl(string url) => Guard(() => _options.OpenUrl(url), "opening a page");
+
+    /// <summary>Restarts the client process, with the arguments it was started with.</summary>
+    public void RestartClient() => Guard(_options.RestartClient, "restart");
+
     /// <summary>Runs an allowed generic command; anything else is refused with a warning.</summary>
     public bool ExecuteNativeFunction(string? command) => Functions.Execute(command);
 
@@ -164,6 +170,18 @@ public sealed class NativeHost
 
     private static int Number(object?[] args, int index) =>
         index < args.Length && args[index] is { } value ? Convert.ToInt32(value, CultureInfo.InvariantCulture) : 0;
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"{what} failed: {ex.Message}");
+        }
+    }
 
     private static bool Probe(Func<bool> probe, string what)
     {

@@ -38,6 +38,12 @@ public sealed record NativeHostOptions
     /// <summary>Answer every dialog by itself (unattended runs); null waits for the user.</summary>
     public DialogAutoAnswer? DialogAutoAnswer { get; init; }
 
+    /// <summary>Opens an address in the system browser.</summary>
+    public Action<string> OpenUrl { get; init; } = url => SystemBrowser.Open(url);
+
+    /// <summary>Restarts the client process with the same arguments once the run has ended.</summary>
+    public Action RestartClient { get; init; } = ClientRestart.Request;
+
     /// <summary>The defaults, with the dialog answer taken from the environment.</summary>
     public static NativeHostOptions FromEnvironment() => new() { DialogAutoAnswer = Native.DialogAutoAnswer.FromEnvironment() };
 }

@@ -60,6 +60,10 @@ internal sealed class ClrBridge
     private readonly int _importTypeRef;
     private readonly int _loadAssemblyRef;
     private readonly HashSet<Assembly> _loadedAssemblies = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = [];
+    private readonly Dictionary<LuaFunction, LuaFunction> _directCalls = [];
+    private NLua.ObjectTranslator? _translator;
 
     internal ClrBridge(ScriptVm vm)
     {
@@ -104,8 +108,35 @@ internal sealed class ClrBridge
         state.SetTop(top);
     }
 
+    private Dictionary<int, object>? _objects;
+
+    private NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
+
+    private Dictionary<int, object> Objects => _objects ??= NLuaInternals.ObjectsOf(Translator);
+
+    /// <summary>A host function over the script stack as a C function (still to be guarded).</summary>
+    internal LuaFunction Native(ScriptNativeFunction function)
+    {
+        var vm = _vm;
+        var translator = Translator;
+        var objects = Objects;
+        return statePointer => function(new ScriptCallFrame(vm, LuaState.FromIntPtr(statePointer), translator, objects));
+    }
+
     /// <summary>A native function behind the guard: a .NET exception it throws becomes a script error.</summary>
     internal static LuaFunction Guarded(LuaFunction function) => state => Guard(state, function, GuardKind.Native);
+
+    /// <summary>
+    /// A direct binding for the methods of that name on the type (static or on its objects): a script reading the
+    /// member gets a function that calls the binding, and the reflection binding when the binding declines.
+    /// </summary>
+    internal void AddBinding(Type type, string name, bool isStatic, ScriptBinding binding)
+    {
+        _bindings[(type, name, isStatic)] = binding;
+        _bindingOfType.Clear();
+    }
+
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers => _bindings.Keys;
 
     internal void RegisterType(Type type)
     {
@@ -201,7 +232,7 @@ internal sealed class ClrBridge
         }
     }
 
-    private static void PatchMetatableOf(LuaState state, int index)
+    internal static void PatchMetatableOf(LuaState state, int index)
     {
         if (!state.GetMetaTable(index))
             return;
@@ -283,6 +314,8 @@ internal sealed class ClrBridge
                     PatchResults(state, results);
                     if (kind == GuardKind.GetMember && state.Type(1) == LuaType.UserData)
                         PatchMetatableOf(state, 1);
+                    if (kind is GuardKind.GetMember or GuardKind.DirectGetMember && results > 0)
+                        ScriptVm.FromState(statePointer).Bridge.UseDirectCall(state, state.GetTop() - results + 1);
                 }
             }
         }
@@ -292,6 +325,85 @@ internal sealed class ClrBridge
         }
         // The getter runs inside the index function; the position worth showing is the script indexing.
         return error is null ? results : ScriptErrors.Raise(state, error, kind == GuardKind.GetMember ? 2 : 1);
+    }
+
+    // A method read from a type or object with a direct binding: the script gets the binding's function in
+    // place of NLua's method, which stays behind it for the calls the binding leaves to it.
+    private void UseDirectCall(LuaState state, int valueIndex)
+    {
+        if (_bindings.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData || state.Type(valueIndex) != LuaType.UserData)
+            return;
+        if (NLuaInternals.GetRawNetObject(Translator, state, valueIndex) is not LuaFunction method)
+            return;
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
+        if (target is null)
+            return;
+        bool isStatic = target is NLua.ProxyType;
+        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+        var binding = BindingOf(type, state.ToString(2, false), isStatic);
+        if (binding is null)
+            return;
+        if (!_directCalls.TryGetValue(method, out var direct))
+        {
+            direct = DirectCall(binding, method);
+            _directCalls[method] = direct;
+        }
+        state.PushCFunction(direct);
+        state.Replace(valueIndex);
+    }
+
+    // The binding made for the type or the nearest base type, unless a type in between declares methods of the
+    // same name (NLua's overloads for the type differ then).
+    private ScriptBinding? BindingOf(Type type, string name, bool isStatic)
+    {
+        var key = (type, name, isStatic);
+        if (_bindingOfType.TryGetValue(key, out var known))
+            return known;
+        ScriptBinding? found = null;
+        var flags = BindingFlags.Public | BindingFlags.DeclaredOnly | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_bindings.TryGetValue((t, name, isStatic), out found))
+                break;
+            if (t.GetMember(name, MemberTypes.Method, flags).Length > 0)
+                break;
+        }
+        _bindingOfType[key] = found;
+        return found;
+    }
+
+    private LuaFunction DirectCall(ScriptBinding binding, LuaFunction reflected)
+    {
+        var vm = _vm;
+        var translator = Translator;
+        var objects = Objects;
+        return statePointer =>
+        {
+            var state = LuaState.FromIntPtr(statePointer);
+            Exception? failure = null;
+            try
+            {
+                int results = binding(new ScriptCallFrame(vm, state, translator, objects));
+                if (results >= 0)
+                    return results;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            if (failure is null)
+            {
+                // NLua's method leaves an error as the error object on top, raised by its caller: here.
+                int reflectedResults = Guard(statePointer, reflected, GuardKind.Member);
+                return state.Type(-1) == LuaType.UserData && NLuaInternals.GetRawNetObject(translator, state, -1) is NLua.Exceptions.LuaScriptException
+                    ? state.Error()
+                    : reflectedResults;
+            }
+
+            // The error the reflection binding raises for an exception of the member it called.
+            NLuaInternals.ThrowError(translator, state, failure.GetBaseException());
+            return state.Error();
+        };
     }
 
     private static string? CheckMemberAccess(LuaState state, GuardKind kind)

@@ -11,14 +11,25 @@ namespace Platform.Scripting;
 /// </summary>
 internal sealed class PbcDescriptorPool
 {
-    [ProcessWide("a fixed table, never written")]
-    private static readonly Dictionary<string, FileDescriptor> WellKnownFiles = new[]
+    /// <summary>
+    /// The well-known files a set may import without registering them, built only when one is imported: building
+    /// them all costs the start of every script machine tens of milliseconds.
+    /// </summary>
+    private static FileDescriptor? WellKnownFile(string name) => name switch
     {
-        AnyReflection.Descriptor, ApiReflection.Descriptor, DurationReflection.Descriptor, EmptyReflection.Descriptor,
-        FieldMaskReflection.Descriptor, SourceContextReflection.Descriptor, StructReflection.Descriptor,
-        TimestampReflection.Descriptor, TypeReflection.Descriptor, WrappersReflection.Descriptor,
-        DescriptorReflection.Descriptor,
-    }.ToDictionary(file => file.Name);
+        "google/protobuf/any.proto" => AnyReflection.Descriptor,
+        "google/protobuf/api.proto" => ApiReflection.Descriptor,
+        "google/protobuf/duration.proto" => DurationReflection.Descriptor,
+        "google/protobuf/empty.proto" => EmptyReflection.Descriptor,
+        "google/protobuf/field_mask.proto" => FieldMaskReflection.Descriptor,
+        "google/protobuf/source_context.proto" => SourceContextReflection.Descriptor,
+        "google/protobuf/struct.proto" => StructReflection.Descriptor,
+        "google/protobuf/timestamp.proto" => TimestampReflection.Descriptor,
+        "google/protobuf/type.proto" => TypeReflection.Descriptor,
+        "google/protobuf/wrappers.proto" => WrappersReflection.Descriptor,
+        "google/protobuf/descriptor.proto" => DescriptorReflection.Descriptor,
+        _ => null,
+    };
 
     private readonly List<FileDescriptorProto> _files = [];
     private Dictionary<string, MessageDescriptor> _messages = [];
@@ -71,7 +82,7 @@ internal sealed class PbcDescriptorPool
                 throw new ScriptException($"descriptor file '{name}' depends on itself");
             if (!byName.TryGetValue(name, out var file))
             {
-                if (!WellKnownFiles.TryGetValue(name, out var known))
+                if (WellKnownFile(name) is not { } known)
                     throw new ScriptException($"descriptor file '{neededBy}' needs '{name}', which is not registered");
                 file = FileDescriptorProto.Parser.ParseFrom(known.SerializedData);
                 byName[name] = file;

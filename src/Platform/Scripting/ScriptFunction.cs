@@ -92,17 +92,16 @@ public sealed class ScriptFunction : ScriptReference
 
     internal void Push<T>(T value)
     {
-        var state = Vm.RawState;
         if (typeof(T) == typeof(int))
-            state.PushInteger(Unsafe.As<T, int>(ref value));
+            LuaNative.PushInteger(Vm.Handle, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(long))
-            state.PushInteger(Unsafe.As<T, long>(ref value));
+            LuaNative.PushInteger(Vm.Handle, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(bool))
-            state.PushBoolean(Unsafe.As<T, bool>(ref value));
+            LuaNative.PushBoolean(Vm.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(double))
-            state.PushNumber(Unsafe.As<T, double>(ref value));
+            LuaNative.PushNumber(Vm.Handle, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float))
-            state.PushNumber(Unsafe.As<T, float>(ref value));
+            LuaNative.PushNumber(Vm.Handle, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(string))
             Vm.PushString((string?)(object?)value);
         else if (typeof(T) == typeof(byte[]))
@@ -123,6 +122,78 @@ public sealed class ScriptFunction : ScriptReference
     }
 
     internal void EndCallVoid(int top) => Vm.EndCall(top, 0);
+
+    internal void BeginDelegateCall(int arguments) => Vm.BeginDelegateCall(Reference, arguments);
+
+    /// <summary>Pushes a delegate's argument; <paramref name="pushed"/> arguments went before it.</summary>
+    internal void PushDelegateArgument<T>(T value, int pushed)
+    {
+        if (typeof(T).IsValueType)
+        {
+            if (CannotFail<T>())
+            {
+                Push(value);
+                return;
+            }
+        }
+        else
+        {
+            // By what the value is, which for strings, byte arrays and null is what its static type says; this
+            // code is shared by every class type, so it asks no more of T.
+            switch ((object?)value)
+            {
+                case null:
+                    LuaNative.PushNil(Vm.Handle);
+                    return;
+                case string text:
+                    Vm.RawState.PushString(text);
+                    return;
+                case byte[] bytes:
+                    Vm.RawState.PushBuffer(bytes);
+                    return;
+                case ScriptReference reference when ReferenceEquals(reference.Vm, Vm) && !reference.IsDisposed:
+                    Vm.PushReference(reference.Reference);
+                    return;
+            }
+        }
+
+        // An object can fail to push (a script value of another machine): the call is taken back first.
+        try
+        {
+            Vm.PushObject(value);
+        }
+        catch
+        {
+            Vm.AbortDelegateCall(pushed);
+            throw;
+        }
+    }
+
+    internal void EndDelegateCallVoid(int arguments) => Vm.EndDelegateCall(arguments, 0);
+
+    internal T? EndDelegateCall<T>(int arguments)
+    {
+        Vm.EndDelegateCall(arguments, 1);
+        if (CannotFail<T>())
+        {
+            var value = ScriptValues.Read<T>(Vm, -1);
+            Vm.RawState.SetTop(-3);
+            return value;
+        }
+        try
+        {
+            return ScriptValues.Read<T>(Vm, -1);
+        }
+        finally
+        {
+            Vm.RawState.SetTop(-3);
+        }
+    }
+
+    // Values pushed and read without any conversion that could throw.
+    private static bool CannotFail<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(bool) || typeof(T) == typeof(double)
+        || typeof(T) == typeof(float) || typeof(T) == typeof(string) || typeof(T) == typeof(byte[]);
 
     internal T? EndCall<T>(int top)
     {

@@ -47,6 +47,22 @@ public sealed class ScriptObject : ScriptReference
         }
     }
 
+    /// <summary>The element at an integer key (a list's first is 1) as a C# method receiving it would see it (null when missing).</summary>
+    public object? GetValue(long index)
+    {
+        Vm.EnsureUsable();
+        var state = Vm.RawState;
+        int top = state.GetTop();
+        try
+        {
+            return Vm.PushElement(Reference, index) ? Vm.ReadObject(-1) : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
     /// <summary>Sets a member without metamethods.</summary>
     public void SetValue(string name, object? value)
     {

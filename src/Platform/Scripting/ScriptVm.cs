@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using KeraLua;
@@ -24,6 +25,7 @@ public sealed class ScriptVm : IDisposable
     private readonly int _mainThreadId;
     private readonly List<Delegate> _keepAlive = [];
     private readonly ConcurrentQueue<int> _releasedReferences = new();
+    private int _pendingReleases;
     private readonly ClrBridge _bridge;
     private readonly int _handlerRef;
     private readonly int _lookupRef;
@@ -54,16 +56,6 @@ public sealed class ScriptVm : IDisposable
         }
     }
 
-    /// <summary>The raw state, for native functions and modules written against the Lua C API.</summary>
-    public LuaState State
-    {
-        get
-        {
-            EnsureUsable();
-            return _state;
-        }
-    }
-
     public bool IsDisposed => _disposed;
 
     /// <summary>
@@ -88,6 +80,18 @@ public sealed class ScriptVm : IDisposable
 
     internal LuaState RawState => _state;
 
+    /// <summary>The number of values on the main stack; a call that returned leaves it as it found it.</summary>
+    internal int StackTop
+    {
+        get
+        {
+            EnsureUsable();
+            return _state.GetTop();
+        }
+    }
+
+    internal IntPtr Handle => _handle;
+
     internal ClrBridge Bridge => _bridge;
 
     internal Func<Type, string?, bool, bool>? MemberFilter => _memberFilter;
@@ -111,7 +115,13 @@ public sealed class ScriptVm : IDisposable
     }
 
     /// <summary>Registers a builtin module: <c>require(name)</c> calls the opener, whose first result is the module.</summary>
-    public void RegisterModule(string name, LuaFunction opener)
+    public void RegisterModule(string name, ScriptNativeFunction opener)
+    {
+        ArgumentNullException.ThrowIfNull(opener);
+        RegisterModule(name, _bridge.Native(opener));
+    }
+
+    internal void RegisterModule(string name, LuaFunction opener)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(opener);
@@ -257,10 +267,16 @@ public sealed class ScriptVm : IDisposable
     }
 
     /// <summary>
-    /// Registers a function written against the Lua C API at a global path. An exception it throws becomes
+    /// Registers a function written against the script stack at a global path. An exception it throws becomes
     /// a script error.
     /// </summary>
-    public void RegisterNativeFunction(string path, LuaFunction function)
+    public void RegisterNativeFunction(string path, ScriptNativeFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        RegisterNativeFunction(path, _bridge.Native(function));
+    }
+
+    internal void RegisterNativeFunction(string path, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
         EnsureUsable();
@@ -288,6 +304,30 @@ public sealed class ScriptVm : IDisposable
         ArgumentNullException.ThrowIfNull(type);
         EnsureUsable();
         _bridge.RegisterType(type);
+    }
+
+    /// <summary>
+    /// Gives the methods of that name on the type (static, or on its objects) a direct binding: a script calls
+    /// it in place of the reflection binding, which still makes the calls the binding declines. Whether the
+    /// script may read the member is still the member filter's to say.
+    /// </summary>
+    public void RegisterBinding(Type type, string name, bool isStatic, ScriptBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(binding);
+        EnsureUsable();
+        _bridge.AddBinding(type, name, isStatic, binding);
+    }
+
+    /// <summary>The methods that have a direct binding, by type, name and whether static.</summary>
+    public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Bindings
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.BoundMembers;
+        }
     }
 
     /// <summary>Registers each of the given types.</summary>
@@ -360,10 +400,16 @@ public sealed class ScriptVm : IDisposable
 
     internal void EnsureUsable()
     {
+        if (_disposed || Environment.CurrentManagedThreadId != _mainThreadId)
+            ThrowUnusable();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowUnusable()
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Environment.CurrentManagedThreadId != _mainThreadId)
-            throw new InvalidOperationException(
-                $"The script VM belongs to thread {_mainThreadId} and was entered from thread {Environment.CurrentManagedThreadId}.");
+        throw new InvalidOperationException(
+            $"The script VM belongs to thread {_mainThreadId} and was entered from thread {Environment.CurrentManagedThreadId}.");
     }
 
     internal void KeepAlive(Delegate function) => _keepAlive.Add(function);
@@ -371,7 +417,14 @@ public sealed class ScriptVm : IDisposable
     internal void EnqueueRelease(int reference)
     {
         if (!_disposed)
-            _releasedReferences.Enqueue(reference);
+            QueueRelease(reference);
+    }
+
+    // Counted, so that a call asks an integer rather than the queue whether there is work.
+    private void QueueRelease(int reference)
+    {
+        _releasedReferences.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
     }
 
     internal void Release(int reference)
@@ -381,13 +434,16 @@ public sealed class ScriptVm : IDisposable
         if (Environment.CurrentManagedThreadId == _mainThreadId)
             _state.Unref(LuaRegistry.Index, reference);
         else
-            _releasedReferences.Enqueue(reference);
+            QueueRelease(reference);
     }
 
     internal void DrainReleasedReferences()
     {
         while (_releasedReferences.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
             _state.Unref(LuaRegistry.Index, reference);
+        }
     }
 
     /// <summary>Takes a registry reference to the value at the index, leaving the stack as it was.</summary>
@@ -397,13 +453,13 @@ public sealed class ScriptVm : IDisposable
         return _state.Ref(LuaRegistry.Index);
     }
 
-    internal void PushReference(int reference) => _state.RawGetInteger(LuaRegistry.Index, reference);
+    internal void PushReference(int reference) => _ = LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, reference);
 
     /// <summary>Pushes the message handler and the referenced function; returns the stack top to restore.</summary>
     internal int BeginCall(int functionReference)
     {
         EnsureUsable();
-        if (!_releasedReferences.IsEmpty)
+        if (Volatile.Read(ref _pendingReleases) != 0)
             DrainReleasedReferences();
         int top = _state.GetTop();
         if (!_state.CheckStack(8))
@@ -413,11 +469,61 @@ public sealed class ScriptVm : IDisposable
         return top;
     }
 
+    // Free stack slots a call into the machine can count on: Lua leaves a C function at least 20, and the
+    // reflection binding makes sure of 6 before it calls C# code; a delegate with more arguments makes room.
+    private const int GuaranteedSlots = 6;
+
+    /// <summary>
+    /// Pushes the message handler and the referenced function for a delegate's call with that many arguments
+    /// (pushed next). The call leaves the stack as it found it; no stack top is taken or kept.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void BeginDelegateCall(int functionReference, int arguments)
+    {
+        EnsureUsable();
+        if (Volatile.Read(ref _pendingReleases) != 0)
+            DrainReleasedReferences();
+        if (arguments + 2 > GuaranteedSlots && !_state.CheckStack(arguments + 2))
+            throw new ScriptException("script stack overflow");
+        _ = LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, _handlerRef);
+        _ = LuaNative.RawGetInteger(_handle, (int)LuaRegistry.Index, functionReference);
+    }
+
+    /// <summary>
+    /// Calls what <see cref="BeginDelegateCall"/> set up, the handler below the function and its arguments. With
+    /// one result, the result is on top and the handler under it (the caller pops both); without, both are gone.
+    /// A script error pops what the call left and throws.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EndDelegateCall(int arguments, int results)
+    {
+        if (_state.PCall(arguments, results, -(arguments + 2)) != LuaStatus.OK)
+            ThrowDelegateCallError();
+        if (results == 0)
+            LuaNative.SetTop(_handle, -2);
+    }
+
+    // The error value and the handler under it are popped before the error is thrown.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowDelegateCallError()
+    {
+        var error = TakeError();
+        _state.SetTop(-3);
+        throw error;
+    }
+
+    /// <summary>Takes back a delegate's call whose argument failed to push: the handler, the function and those pushed before.</summary>
+    internal void AbortDelegateCall(int pushedArguments)
+    {
+        if (!_disposed)
+            _state.SetTop(-(pushedArguments + 3));
+    }
+
     /// <summary>As <see cref="BeginCall(int)"/>, for a function that NLua holds.</summary>
     internal int BeginCall(NLua.LuaFunction function)
     {
         EnsureUsable();
-        if (!_releasedReferences.IsEmpty)
+        if (Volatile.Read(ref _pendingReleases) != 0)
             DrainReleasedReferences();
         int top = _state.GetTop();
         if (!_state.CheckStack(8))
@@ -554,6 +660,15 @@ public sealed class ScriptVm : IDisposable
         _state.RawGetInteger(LuaRegistry.Index, _lookupRef);
         _state.RawGetInteger(LuaRegistry.Index, reference);
         _state.PushString(name);
+        return Lookup(1);
+    }
+
+    /// <summary>Pushes the element of the referenced value at an integer key, honouring metatables; false when missing.</summary>
+    internal bool PushElement(int reference, long index)
+    {
+        _state.RawGetInteger(LuaRegistry.Index, _lookupRef);
+        _state.RawGetInteger(LuaRegistry.Index, reference);
+        _state.PushInteger(index);
         return Lookup(1);
     }
 

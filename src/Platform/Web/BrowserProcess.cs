@@ -62,7 +62,7 @@ public sealed class BrowserProcess : IDisposable
     {
         lock (s_gate)
         {
-            if (s_shared is { IsCompletedSuccessfully: true } started && started.GetAwaiter().GetResult() is { HasExited: true })
+            if (s_shared is { IsCompleted: true } done && done.GetAwaiter().GetResult() is { HasExited: true })
             {
                 s_shared = null;
             }

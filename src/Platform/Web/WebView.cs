@@ -238,7 +238,7 @@ public sealed class WebView : Graphic
             TaskScheduler.Default);
     }
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session goes to the view, or is disposed in the catch when its set-up fails.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session is handed out, or closed in the finally.")]
     private async Task<DevToolsSession?> Connect()
     {
         DevToolsSession? session = null;
@@ -259,21 +259,24 @@ public sealed class WebView : Graphic
             await session.SendAsync("Page.enable").ConfigureAwait(false);
             await session.SendAsync("Network.enable").ConfigureAwait(false);
             await SendBackground(session, _background).ConfigureAwait(false);
-            return session;
+            var opened = session;
+            session = null;
+            return opened;
         }
         catch (Exception ex)
         {
             Problem = "the browser did not open a page: " + ex.Message;
             EngineLog.Warning($"Web view: {Problem}");
-
-            // A session that failed while it was set up is nobody's: its socket closes here.
+            return null;
+        }
+        finally
+        {
+            // A session that failed while being set up is closed here, and no frame is taken from it.
             if (session is not null)
             {
                 Volatile.Write(ref _live, null);
                 session.Dispose();
             }
-
-            return null;
         }
     }
 

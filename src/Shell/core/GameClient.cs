@@ -292,7 +292,8 @@ public sealed partial class GameClient : Behaviour
 
     private void ShowDebugOverlay()
     {
-        if (!BuildSettings.Debug)
+        // Built only where it shows: in a run without a window it would cost the start and draw nothing.
+        if (!BuildSettings.Debug || !_services.HasWindow())
         {
             return;
         }

@@ -34,6 +34,9 @@ internal sealed class GameClientServices
 
     public Action UnloadUnusedAssets { get; init; } = ResourceManager.UnloadUnusedAssets;
 
+    /// <summary>Whether frames are drawn in a window: without one the debug overlay would never show.</summary>
+    public Func<bool> HasWindow { get; init; } = () => Engine.EngineLoop.Current?.Renderer.IsWindowed == true;
+
     /// <summary>The debug overlay's template, or null when the resources have none.</summary>
     public Func<string, Engine.Templates.ObjectTemplate?> LoadTemplate { get; init; } =
         path => ResourceLoader.Load(path, typeof(Engine.Templates.ObjectTemplate)) as Engine.Templates.ObjectTemplate;

@@ -316,16 +316,11 @@ public sealed class GameLaunch : Behaviour
                 }
             }
 
-            var texture = bytes is null ? null : Texture2D.Decode(bytes);
+            // Decoded at its first upload: a run without a window never decodes it.
+            var texture = bytes is null ? null : Texture2D.DecodeOnUse(bytes, opaque: true);
             if (texture is null)
             {
                 return null;
-            }
-
-            var pixels = texture.Pixels;
-            for (var i = 3; i < pixels.Length; i += 4)
-            {
-                pixels[i] = 255;
             }
 
             texture.Name = LaunchImageName;

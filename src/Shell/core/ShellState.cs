@@ -34,12 +34,14 @@ internal static class ShellState
         StreamingAssetLoad.Release();
         ObbAssetLoad.Release();
         InstallPackage.ResetForTests();
+        SelfUpdateManager.ResetForTests();
         Downloader.ResetForTests();
         ClientBuildSettings.ResetForTests();
 
         Singleton<TimerManager>.ResetInstance();
         Singleton<UDPMsgHandle>.ResetInstance();
-        Singleton<SoundManager>.ResetInstance();
+        SoundManager.ResetForTests();
+        AndroidAudioCenter.ResetForTests();
         Singleton<VoiceChatManager>.ResetInstance();
         Singleton<MicRecorder>.ResetInstance();
         Singleton<GPSData>.ResetInstance();

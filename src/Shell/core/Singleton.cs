@@ -13,4 +13,7 @@ public class Singleton<T>
 
     /// <summary>Forgets the instance, so that the next read creates a new one (test reset hooks).</summary>
     internal static void ResetInstance() => _instance = null;
+
+    /// <summary>The instance if one was created, without creating it.</summary>
+    internal static T? Peek() => _instance;
 }

@@ -110,6 +110,21 @@ public class AssetZip
         return true;
     }
 
+    /// <summary>The open archive and the entry index of <paramref name="file"/> (any case), from the index alone.</summary>
+    internal bool TryFind(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index)
+    {
+        archive = mZipfile;
+        index = -1;
+        if (archive is null || !mZipEntrys.TryGetValue(file.ToLowerInvariant(), out var at))
+        {
+            archive = null;
+            return false;
+        }
+
+        index = (int)at;
+        return true;
+    }
+
     /// <summary>The archive's path, or null when none is open.</summary>
     public string? ArchivePath => mZipfile?.Path;
 

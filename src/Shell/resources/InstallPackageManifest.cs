@@ -5,9 +5,10 @@ namespace Shell.Resources;
 
 /// <summary>
 /// The install package's manifest, "manifest.json" at the archive root:
-/// {"identifier": "com.example.game", "versionCode": 57, "versionName": "1.2.0"}.
+/// {"identifier": "com.example.game", "versionCode": 57, "versionName": "1.2.0", "codeVersion": 2.5}. The code
+/// version, the client version the self-update compares with the server's, may be left out.
 /// </summary>
-public sealed partial record InstallPackageManifest(string Identifier, int VersionCode, string VersionName)
+public sealed partial record InstallPackageManifest(string Identifier, int VersionCode, string VersionName, float? CodeVersion = null)
 {
     public const string FileName = "manifest.json";
 
@@ -29,6 +30,11 @@ public sealed partial record InstallPackageManifest(string Identifier, int Versi
             var identifier = root.GetProperty("identifier").GetString() ?? "";
             var versionCode = root.GetProperty("versionCode").GetInt32();
             var versionName = root.TryGetProperty("versionName", out var name) ? name.GetString() ?? "" : "";
+            float? codeVersion = root.TryGetProperty("codeVersion", out var code) ? code.GetSingle() : null;
+            if (codeVersion is { } v && (!float.IsFinite(v) || v < 0))
+            {
+                throw new InvalidDataException($"code version {v} is not a version");
+            }
             if (!IsValidIdentifier(identifier))
             {
                 throw new InvalidDataException($"package identifier '{identifier}' is not of the form a.b.c (letters, digits, '_')");
@@ -39,7 +45,7 @@ public sealed partial record InstallPackageManifest(string Identifier, int Versi
                 throw new InvalidDataException($"version code {versionCode} is negative");
             }
 
-            return new InstallPackageManifest(identifier, versionCode, versionName);
+            return new InstallPackageManifest(identifier, versionCode, versionName, codeVersion);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -49,12 +55,18 @@ public sealed partial record InstallPackageManifest(string Identifier, int Versi
 
     public byte[] ToJson()
     {
-        var text = JsonSerializer.Serialize(new Dictionary<string, object>
+        var fields = new Dictionary<string, object>
         {
             ["identifier"] = Identifier,
             ["versionCode"] = VersionCode,
             ["versionName"] = VersionName,
-        }, WriteOptions);
+        };
+        if (CodeVersion is { } codeVersion)
+        {
+            fields["codeVersion"] = codeVersion;
+        }
+
+        var text = JsonSerializer.Serialize(fields, WriteOptions);
         return System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings("\n") + "\n");
     }
 

@@ -70,7 +70,7 @@ public static partial class ResourceLoader
         Shell.Resources.ResourceRoutines.Start(LoadOptionalResAsync(path, type, callback));
 
     /// <summary>Fetches what the resource lacks, then loads it over the next frames; the callback is called once.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "A download task disposes itself when it ends.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The download queue keeps the task; it disposes itself when it ends.")]
     public static IEnumerator LoadOptionalResAsync(string path, Type type, Action<Asset?>? callback)
     {
         var manager = ResourceManager.Instance;

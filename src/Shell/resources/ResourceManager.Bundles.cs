@@ -10,16 +10,7 @@ public sealed partial class ResourceManager
     /// <summary>Longest stretch of synchronous work the time-sliced load does before it lets a frame pass.</summary>
     internal const double TimeSliceSeconds = 0.3;
 
-    private readonly Dictionary<string, AssetBundle> _loadedAssetBundles = new(StringComparer.Ordinal);
-
-    /// <summary>Keys that a load in flight needs: never unloaded until that load has ended.</summary>
-    private readonly Dictionary<string, int> _inFlight = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// The asynchronous opens under way, by key. Every other load of such a key shares the open: the engine
-    /// opens a bundle only once, and a second open of the same bundle is an engine error.
-    /// </summary>
-    private readonly Dictionary<string, AssetBundleCreateRequest> _opening = new(StringComparer.Ordinal);
+    private readonly BundleCache _bundles = new();
 
     /// <summary>
     /// Opens the bundle of <paramref name="key"/> after its dependencies (a failed dependency does not stop it);
@@ -29,92 +20,12 @@ public sealed partial class ResourceManager
     public AssetBundle? LoadAssetBundle(string key, string? root) => LoadBundle(key, root, new BundleLoadTrail());
 
     /// <summary>Opens one bundle file, without dependencies: the shipped copy (deciphered in memory with the decode key) or a plain file.</summary>
-    public AssetBundle? LoadAssetBundleFile(string assetFile, bool isStreaming)
-    {
-        if (isStreaming)
-        {
-            try
-            {
-                var bundle = OpenShipped(assetFile);
-                if (bundle is not null)
-                {
-                    return bundle;
-                }
-            }
-            catch (Exception e)
-            {
-                Debugger.LogException(e);
-            }
-
-            Debugger.LogError("Read StreamingAssets : " + assetFile + " fail!");
-        }
-
-        if (!File.Exists(assetFile))
-        {
-            Debugger.Log("The file : " + assetFile + " not exist!!", true);
-            return null;
-        }
-
-        try
-        {
-            var bundle = AssetBundle.LoadFromFile(assetFile);
-            if (bundle is null)
-            {
-                Debugger.LogError("The file : " + assetFile + " error!!");
-            }
-
-            return bundle;
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public AssetBundle? LoadAssetBundleFile(string assetFile, bool isStreaming) =>
+        OpenBundleFile(assetFile, isStreaming, static file => ShippedFiles.OpenBundle(file, AssetBundle.LoadFromMemory, AssetBundle.LoadFromArchiveEntry), OpenLocal);
 
     /// <summary>The asynchronous twin of <see cref="LoadAssetBundleFile"/>: the engine's request, or null when none could be made.</summary>
-    public AssetBundleCreateRequest? LoadAssetBundleFileAsync(string assetFile, bool isStreaming)
-    {
-        if (isStreaming)
-        {
-            try
-            {
-                if (ExistsShipped(assetFile))
-                {
-                    if (HasDecodeKey)
-                    {
-                        return AssetBundle.LoadFromMemoryAsync(ReadDeciphered(assetFile));
-                    }
-
-                    return TryLocateShipped(assetFile, out var archive, out var offset, out var length)
-                        ? AssetBundle.LoadFromFileAsync(archive, offset, length)
-                        : AssetBundle.LoadFromMemoryAsync(ReadShipped(assetFile));
-                }
-            }
-            catch (Exception e)
-            {
-                Debugger.LogException(e);
-            }
-
-            Debugger.LogError("Read StreamingAssets : " + assetFile + " fail!");
-        }
-
-        if (!File.Exists(assetFile))
-        {
-            Debugger.Log("The file : " + assetFile + " not exist!!", true);
-            return null;
-        }
-
-        try
-        {
-            return AssetBundle.LoadFromFileAsync(assetFile);
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public AssetBundleCreateRequest? LoadAssetBundleFileAsync(string assetFile, bool isStreaming) =>
+        OpenBundleFile(assetFile, isStreaming, static file => ShippedFiles.OpenBundle(file, AssetBundle.LoadFromMemoryAsync, AssetBundle.LoadFromArchiveEntryAsync), OpenLocalAsync);
 
     /// <summary>
     /// The asynchronous load with dependencies first, writing its share <paramref name="rate"/> of progress into
@@ -207,31 +118,15 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>Keeps <paramref name="key"/> from being unloaded until <see cref="Unpin"/>; counted.</summary>
-    internal void Pin(string key)
-    {
-        _inFlight[key] = _inFlight.TryGetValue(key, out var count) ? count + 1 : 1;
-    }
+    internal void Pin(string key) => _bundles.Pin(key);
 
-    internal void Unpin(string key)
-    {
-        if (_inFlight.TryGetValue(key, out var count))
-        {
-            if (count <= 1)
-            {
-                _inFlight.Remove(key);
-            }
-            else
-            {
-                _inFlight[key] = count - 1;
-            }
-        }
-    }
+    internal void Unpin(string key) => _bundles.Unpin(key);
 
-    internal bool IsPinned(string key) => _inFlight.ContainsKey(key);
+    internal bool IsPinned(string key) => _bundles.IsPinned(key);
 
     /// <summary>The recorded, still open bundle of <paramref name="key"/>.</summary>
     internal bool TryGetLoaded(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AssetBundle? bundle) =>
-        _loadedAssetBundles.TryGetValue(key, out bundle) && bundle.IsLoaded;
+        _bundles.TryGetLoaded(key, out bundle);
 
     private AssetBundle? LoadBundle(string key, string? root, BundleLoadTrail trail)
     {
@@ -345,7 +240,7 @@ public sealed partial class ResourceManager
             AssetBundle? bundle = null;
             if (!trail.IsCyclic(key))
             {
-                var request = _opening.GetValueOrDefault(key) ?? StartOpen(key, entry);
+                var request = _bundles.TryGetOpening(key, out var opening) ? opening : StartOpen(key, entry);
                 if (request is not null)
                 {
                     yield return request;
@@ -389,23 +284,22 @@ public sealed partial class ResourceManager
     /// <summary>Starts the asynchronous open of the chosen file and lists it under the key until it is done; null when none could be made.</summary>
     private AssetBundleCreateRequest? StartOpen(string key, NewResourceData entry)
     {
-        var request = ChooseFile(key, entry) is { } file ? LoadAssetBundleFileAsync(file.Path, file.IsStreaming) : null;
+        var request = ChooseFile(key, entry) is not { } file ? null
+            : file.IsStreaming ? LoadAssetBundleFileAsync(file.Path, true)
+            : OpenLocalAsync(file.Path);
         if (request is null)
         {
             return null;
         }
 
-        _opening[key] = request;
+        _bundles.BeginOpening(key, request);
 
         // Recorded however the routine that started it ends: a load ended with its host still opens the bundle.
         request.Completed += done =>
         {
-            if (_opening.TryGetValue(key, out var listed) && ReferenceEquals(listed, done))
-            {
-                _opening.Remove(key);
-            }
-
-            Adopt(key, ((AssetBundleCreateRequest)done).AssetBundle);
+            var opened = (AssetBundleCreateRequest)done;
+            _bundles.EndOpening(key, opened);
+            Adopt(key, opened.AssetBundle);
         };
         return request;
     }
@@ -416,7 +310,7 @@ public sealed partial class ResourceManager
     /// </summary>
     private AssetBundle? OpenOrShare(string key, NewResourceData entry)
     {
-        if (!_opening.TryGetValue(key, out var request))
+        if (!_bundles.TryGetOpening(key, out var request))
         {
             return OpenChosen(key, entry);
         }
@@ -458,7 +352,10 @@ public sealed partial class ResourceManager
         Debugger.LogError("Resource path : " + entry.Path);
     }
 
-    /// <summary>The local copy when it exists and repair mode is off, else the shipped copy; null when the names are refused.</summary>
+    /// <summary>
+    /// The one choice between the local and the shipped copy, for bundles and raw files alike: the local copy when it
+    /// exists and repair mode is off, else the shipped copy; null when the names are refused.
+    /// </summary>
     private (string Path, bool IsStreaming)? ChooseFile(string key, NewResourceData entry)
     {
         var fileName = GetResourceFileName(key, entry.Suffix);
@@ -476,93 +373,74 @@ public sealed partial class ResourceManager
         return ShippedName(key, fileName) is { } shipped ? (shipped, true) : null;
     }
 
+    /// <summary>The chosen file opened: a local copy that <see cref="ChooseFile"/> has just found is not looked for again.</summary>
     private AssetBundle? OpenChosen(string key, NewResourceData entry) =>
-        ChooseFile(key, entry) is { } file ? LoadAssetBundleFile(file.Path, file.IsStreaming) : null;
+        ChooseFile(key, entry) is not { } file ? null
+        : file.IsStreaming ? LoadAssetBundleFile(file.Path, true)
+        : OpenLocal(file.Path);
 
-    private static AssetBundle? OpenShipped(string assetFile)
+    private static AssetBundle? OpenLocal(string assetFile)
     {
-        if (!ExistsShipped(assetFile))
+        try
         {
+            var bundle = AssetBundle.LoadFromFile(assetFile);
+            if (bundle is null)
+            {
+                Debugger.LogError("The file : " + assetFile + " error!!");
+            }
+
+            return bundle;
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
             return null;
         }
-
-        if (HasDecodeKey)
-        {
-            return AssetBundle.LoadFromMemory(ReadDeciphered(assetFile));
-        }
-
-        return TryLocateShipped(assetFile, out var archive, out var offset, out var length)
-            ? AssetBundle.LoadFromFile(archive, offset, length)
-            : AssetBundle.LoadFromMemory(ReadShipped(assetFile));
     }
 
-    private static bool ExistsShipped(string assetFile)
+    private static AssetBundleCreateRequest? OpenLocalAsync(string assetFile)
     {
-        var entry = StreamingPath + assetFile;
-        return ObbAssetLoad.ExistsFile(entry) || StreamingAssetLoad.ExistsFile(entry);
+        try
+        {
+            return AssetBundle.LoadFromFileAsync(assetFile);
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
     }
 
     /// <summary>
-    /// Where a shipped file's bytes lie, stored, inside the expansion file (asked first) or the install package,
-    /// from the indexes already open, so that the bundle is read in place. False for a compressed entry.
+    /// The one choice behind both opens of a bundle file: the shipped copy first when <paramref name="isStreaming"/>
+    /// (a failure logged), else or then the plain file, when it exists.
     /// </summary>
-    private static bool TryLocateShipped(string assetFile, out string archive, out long offset, out long length)
+    private static T? OpenBundleFile<T>(string assetFile, bool isStreaming, Func<string, T?> shipped, Func<string, T?> local)
+        where T : class
     {
-        var entry = StreamingPath + assetFile;
-        return ObbAssetLoad.ExistsFile(entry)
-            ? Locate(ObbAssetLoad.ApkFile, entry, out archive, out offset, out length)
-            : Locate(StreamingAssetLoad.ApkFile, "assets/" + entry, out archive, out offset, out length);
-    }
-
-    private static bool Locate(AssetZip? zip, string name, out string archive, out long offset, out long length)
-    {
-        archive = "";
-        offset = length = 0;
-        if (zip?.mZipfile is not { Path: { } path } reader || !zip.mZipEntrys.TryGetValue(name.ToLowerInvariant(), out var index))
+        if (isStreaming)
         {
-            return false;
+            try
+            {
+                if (shipped(assetFile) is { } opened)
+                {
+                    return opened;
+                }
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
+
+            Debugger.LogError("Read StreamingAssets : " + assetFile + " fail!");
         }
 
-        var found = reader.Entries[(int)index];
-        if (!found.IsStored || found.IsEncrypted)
+        if (!File.Exists(assetFile))
         {
-            return false;
+            Debugger.Log("The file : " + assetFile + " not exist!!", true);
+            return null;
         }
 
-        archive = path;
-        offset = reader.GetDataOffset((int)index);
-        length = found.CompressedSize;
-        return true;
-    }
-
-    /// <summary>The whole shipped entry, read into one array and deciphered in place with the decode key.</summary>
-    /// <exception cref="IOException">The entry cannot be read.</exception>
-    private static byte[] ReadDeciphered(string assetFile)
-    {
-        var bytes = ReadShipped(assetFile);
-        var key = _decodeKey!;
-        Rc4.rc4_go(ref bytes, bytes, bytes.Length, key, key.Length, 1);
-        return bytes;
-    }
-
-    /// <summary>The whole shipped entry in one array.</summary>
-    /// <exception cref="IOException">The entry cannot be read.</exception>
-    private static byte[] ReadShipped(string assetFile)
-    {
-        using var stream = GetStreamingFile(assetFile) ?? throw new IOException("the shipped file " + assetFile + " cannot be opened");
-        byte[] bytes;
-        if (stream.CanSeek)
-        {
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        else
-        {
-            using var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
-            bytes = buffer.ToArray();
-        }
-
-        return bytes;
+        return local(assetFile);
     }
 }

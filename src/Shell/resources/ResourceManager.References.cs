@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
+using Shell.Resources;
 
 namespace Base;
 
@@ -11,8 +12,7 @@ public sealed partial class ResourceManager
     private static Material? _TextMaterialGray;
     private static Material? _SpriteMaterialGray;
 
-    private readonly Dictionary<string, List<WeakReference>> _resourceReferences = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<WeakReference>> _instanceReferences = new(StringComparer.Ordinal);
+    private readonly ReferenceTracker _references = new();
 
     /// <summary>The gray interface material, loaded on first use.</summary>
     public static Material? UIMaterialGray => _UIMaterialGray ??= ResourceLoader.Load<Material>("UI/Install/UI-Default_Gray.mat");
@@ -23,10 +23,10 @@ public sealed partial class ResourceManager
     public static Material? SpriteMaterialGray => _SpriteMaterialGray ??= ResourceLoader.Load<Material>("UI/Install/Sprites-Default_Gray.mat");
 
     /// <summary>Records a bundle under its key, replacing a previous one.</summary>
-    public void AddLoadedAssetBundle(string key, AssetBundle bundle) => _loadedAssetBundles[key] = bundle;
+    public void AddLoadedAssetBundle(string key, AssetBundle bundle) => _bundles.Add(key, bundle);
 
     /// <summary>Records a weak reference to an asset taken from the bundle of <paramref name="key"/> (null is recorded too, once).</summary>
-    public void AddResourceReference(string? key, object? obj) => Add(_resourceReferences, key, obj);
+    public void AddResourceReference(string? key, object? obj) => _references.AddResource(key, obj);
 
     public void AddResourcesReference(string? key, object?[]? objs)
     {
@@ -37,59 +37,35 @@ public sealed partial class ResourceManager
 
         foreach (var obj in objs)
         {
-            Add(_resourceReferences, key, obj);
+            _references.AddResource(key, obj);
         }
     }
 
     /// <summary>Appends a weak reference to a root object of a scene loaded from the bundle of <paramref name="key"/>.</summary>
-    public void AddInstanceReference(string? key, object? obj) => Add(_instanceReferences, key, obj);
+    public void AddInstanceReference(string? key, object? obj) => _references.AddInstance(key, obj);
 
     /// <summary>The live, not destroyed engine objects recorded under <paramref name="key"/> whose type is exactly <paramref name="type"/>; null when the key has no list.</summary>
-    public EngineObject[]? GetReferenceResources(string key, Type type) => Live(key, o => o.GetType() == type);
+    public EngineObject[]? GetReferenceResources(string key, Type type) => _references.Live(key, o => o.GetType() == type);
 
-    public EngineObject[]? GetReferenceResources(string key) => Live(key, _ => true);
+    public EngineObject[]? GetReferenceResources(string key) => _references.Live(key, _ => true);
 
     public EngineObject? GetReferenceResource(string key, Type type) => GetReferenceResources(key, type) is { Length: > 0 } found ? found[0] : null;
 
     /// <summary>As <see cref="GetReferenceResources(string, Type)"/>, but of type <typeparamref name="T"/> or derived from it.</summary>
     public T[]? GetReferenceResources<T>(string key)
-        where T : EngineObject => Live(key, o => o is T)?.Cast<T>().ToArray();
+        where T : EngineObject => _references.Live(key, o => o is T)?.Cast<T>().ToArray();
 
     public T? GetReferenceResource<T>(string key)
         where T : EngineObject => GetReferenceResources<T>(key) is { Length: > 0 } found ? found[0] : null;
 
     /// <summary>Whether anything recorded under <paramref name="key"/> is still alive; lists with nothing alive are dropped.</summary>
-    public bool IsResourceReference(string key)
-    {
-        if (AnyAlive(_resourceReferences, key) || AnyAlive(_instanceReferences, key))
-        {
-            return true;
-        }
-
-        return false;
-    }
+    public bool IsResourceReference(string key) => _references.IsReferenced(key);
 
     /// <summary>
     /// Unloads every recorded bundle, keeping the objects taken from it, and forgets the records; a bundle that a
     /// load in flight needs is kept. The reference lists stay.
     /// </summary>
-    public void ClearLoadedAssetBundles()
-    {
-        foreach (var (key, bundle) in _loadedAssetBundles.ToArray())
-        {
-            if (IsPinned(key))
-            {
-                continue;
-            }
-
-            if (bundle.IsLoaded)
-            {
-                bundle.Unload(false);
-            }
-
-            _loadedAssetBundles.Remove(key);
-        }
-    }
+    public void ClearLoadedAssetBundles() => _bundles.UnloadAllUnpinned();
 
     /// <summary>
     /// Unloads, keeping their objects, the recorded bundles that nothing alive was taken from, that no recorded
@@ -103,27 +79,7 @@ public sealed partial class ResourceManager
             return;
         }
 
-        var selected = new List<string>();
-        foreach (var (key, bundle) in _loadedAssetBundles)
-        {
-            if (bundle.IsLoaded && (IsPinned(key) || IsResourceReference(key) || HasRecordedDependent(key)))
-            {
-                continue;
-            }
-
-            selected.Add(key);
-        }
-
-        foreach (var key in selected)
-        {
-            var bundle = _loadedAssetBundles[key];
-            if (bundle.IsLoaded)
-            {
-                bundle.Unload(false);
-            }
-
-            _loadedAssetBundles.Remove(key);
-        }
+        _bundles.UnloadUnused(key => IsResourceReference(key) || HasRecordedDependent(key));
     }
 
     /// <summary>The engine lets go of unused assets, the unused bundles are unloaded, then a full collection runs.</summary>
@@ -135,11 +91,10 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>How many references (dead ones not yet dropped included) are recorded under <paramref name="key"/>: assets, scene objects.</summary>
-    internal (int Assets, int Instances) CountReferences(string key) =>
-        (_resourceReferences.TryGetValue(key, out var a) ? a.Count : 0, _instanceReferences.TryGetValue(key, out var i) ? i.Count : 0);
+    internal (int Assets, int Instances) CountReferences(string key) => _references.Count(key);
 
     /// <summary>The keys of the bundles recorded now.</summary>
-    internal IReadOnlyCollection<string> LoadedBundleKeys => _loadedAssetBundles.Keys;
+    internal IReadOnlyCollection<string> LoadedBundleKeys => _bundles.Keys;
 
     private bool HasRecordedDependent(string key)
     {
@@ -150,83 +105,12 @@ public sealed partial class ResourceManager
 
         foreach (var dependent in dependents)
         {
-            if (TryGetLoaded(dependent, out _))
+            if (_bundles.TryGetLoaded(dependent, out _))
             {
                 return true;
             }
         }
 
-        return false;
-    }
-
-    private static void Add(Dictionary<string, List<WeakReference>> map, string? key, object? obj)
-    {
-        if (key is null)
-        {
-            return;
-        }
-
-        if (!map.TryGetValue(key, out var list))
-        {
-            map[key] = list = [];
-        }
-
-        // One entry per object: a resource loaded again and again (a sprite set every frame) must not grow the
-        // list without end. Dead entries are dropped on the way.
-        var known = false;
-        list.RemoveAll(reference =>
-        {
-            var target = reference.Target;
-            if (ReferenceEquals(target, obj))
-            {
-                var first = !known;
-                known = true;
-                return !first;
-            }
-
-            return target is null;
-        });
-        if (!known)
-        {
-            list.Add(new WeakReference(obj));
-        }
-    }
-
-    private EngineObject[]? Live(string key, Func<EngineObject, bool> keep)
-    {
-        if (!_resourceReferences.TryGetValue(key, out var list))
-        {
-            return null;
-        }
-
-        var found = new List<EngineObject>();
-        foreach (var reference in list)
-        {
-            if (reference.Target is EngineObject { IsAlive: true } obj && keep(obj))
-            {
-                found.Add(obj);
-            }
-        }
-
-        return [.. found];
-    }
-
-    private static bool AnyAlive(Dictionary<string, List<WeakReference>> map, string key)
-    {
-        if (!map.TryGetValue(key, out var list))
-        {
-            return false;
-        }
-
-        foreach (var reference in list)
-        {
-            if (reference.Target is not null)
-            {
-                return true;
-            }
-        }
-
-        map.Remove(key);
         return false;
     }
 }

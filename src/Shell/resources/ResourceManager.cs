@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Shell.Resources;
 
@@ -54,13 +53,9 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         "UI/Install/Button.controller",
     ];
 
-    private static string? _streamingRootPath;
-    private static string? _dataPath;
-    private static string? _streamingPath;
     private static string? _resourceUrl;
     private static string? _resourceUrl2;
     private static string? _language;
-    private static byte[]? _decodeKey;
 
     /// <summary>The manager being or having been created; the static helpers read its path map.</summary>
     private static ResourceManager? s_self;
@@ -78,13 +73,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     public ResourceManager()
     {
         s_self = this;
-        _streamingRootPath = ReadStreamingRoot();
-        _dataPath = Application.PersistentDataPath.TrimEnd('/') + "/files/";
-        _streamingPath = _streamingRootPath[1..];
-        Debugger.Log("dataPath : " + _dataPath, true);
-        Debugger.Log("streamingPath : " + _streamingPath, true);
-        Debugger.Log("obbPath : " + GoogleObbPath.GetMainObbPath(), true);
-        _decodeKey = ReadDecodeKey();
+        ResourcePlaces.Fix();
     }
 
     /// <summary>The writable data folder, ending in "/files/".</summary>
@@ -93,7 +82,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         get
         {
             EnsureCreated();
-            return _dataPath ?? "";
+            return ResourcePlaces.DataPath ?? "";
         }
     }
 
@@ -103,7 +92,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         get
         {
             EnsureCreated();
-            return _streamingRootPath ?? "";
+            return ResourcePlaces.StreamingRootPath ?? "";
         }
     }
 
@@ -113,7 +102,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         get
         {
             EnsureCreated();
-            return _streamingPath ?? "";
+            return ResourcePlaces.StreamingPath ?? "";
         }
     }
 
@@ -138,9 +127,9 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     }
 
     /// <summary>Whether the shipped bundles are enciphered: a decode key of at least one byte.</summary>
-    internal static bool HasDecodeKey => _decodeKey is { Length: > 0 };
+    internal static bool HasDecodeKey => ResourcePlaces.DecodeKey is { Length: > 0 };
 
-    internal static byte[]? DecodeKey => _decodeKey;
+    internal static byte[]? DecodeKey => ResourcePlaces.DecodeKey;
 
     public NewResourceDatas? ResourceList => _resourceList;
 
@@ -163,6 +152,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     /// The start-up check: loads both catalogues and the path map, handles repair mode and a new client, and
     /// requires the launch resources. False turns repair mode on for the next start.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The catalogue parser disposes the stream it is given.")]
     public bool Init()
     {
         LoadStreamingResourceList();
@@ -272,23 +262,17 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
             return null;
         }
 
-        var fileName = GetResourceFileName(key, data.Suffix);
-        if (fileName is null)
+        if (ChooseFile(key, data) is not { } file)
         {
             return null;
         }
 
-        var local = DataPath + fileName;
-        if (!_isFixGameClient && File.Exists(local))
-        {
-            return local;
-        }
-
-        isStreaming = true;
-        return ShippedName(key, fileName);
+        isStreaming = file.IsStreaming;
+        return file.Path;
     }
 
     /// <summary>(Re)loads the shipped catalogue.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The catalogue parser disposes the stream it is given.")]
     public void LoadStreamingResourceList()
     {
         _streamingResourceList = HasStreamingFile(CatalogueFileName, null) ? LoadResourceDatas(GetStreamingFile(CatalogueFileName)) : null;
@@ -403,94 +387,23 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     public static bool HasStreamingFile(string file, string? key)
     {
         var name = string.IsNullOrEmpty(key) ? file : ShippedName(key, file);
-        if (name is null)
-        {
-            return false;
-        }
-
-        var entry = StreamingPath + name;
-        return ObbAssetLoad.ExistsFile(entry) || StreamingAssetLoad.ExistsFile(entry);
+        return name is not null && ShippedFiles.Exists(name);
     }
 
     /// <summary>A read stream over the shipped file, from the expansion file when it holds it, else from the install package; null when neither has it.</summary>
-    public static Stream? GetStreamingFile(string file)
-    {
-        var entry = StreamingPath + file;
-        try
-        {
-            return ObbAssetLoad.ExistsFile(entry) ? ObbAssetLoad.GetFile(entry) : StreamingAssetLoad.GetFile(entry);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public static Stream? GetStreamingFile(string file) => ShippedFiles.Open(file);
 
     /// <summary>The shipped name of a resource: the path map's name when it has one (null, logged, when that name is unsafe), else <paramref name="fileName"/>.</summary>
-    internal static string? ShippedName(string key, string fileName)
-    {
-        var map = s_self?._streamingResourcePaths;
-        if (map is null || !map.Savepaths.TryGetValue(key, out var mapped))
-        {
-            return fileName;
-        }
-
-        if (!ResourceNaming.IsSafeRelativeName(mapped))
-        {
-            Debugger.LogError("Refused shipped file name for " + key + ": '" + mapped + "'");
-            return null;
-        }
-
-        return mapped;
-    }
+    internal static string? ShippedName(string key, string fileName) => ShippedFiles.MappedName(s_self?._streamingResourcePaths, key, fileName);
 
     /// <summary>Parses a catalogue; null (the failure logged) when there is no stream or it holds none. The stream is closed.</summary>
-    public static NewResourceDatas? LoadResourceDatas(Stream? stream)
-    {
-        if (stream is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            using (stream)
-            {
-                return CatalogueFormat.ParseCatalogue(stream);
-            }
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public static NewResourceDatas? LoadResourceDatas(Stream? stream) => Parse(stream, CatalogueFormat.ParseCatalogue);
 
     /// <summary>Parses the catalogue file; null for a missing file, null (logged) for an unreadable one.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream form disposes the stream it is given.")]
     public static NewResourceDatas? LoadResourceDatas(string path) => File.Exists(path) ? LoadResourceDatas(OpenShared(path)) : null;
 
-    public static ResourcePaths? LoadResourcePaths(Stream? stream)
-    {
-        if (stream is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            using (stream)
-            {
-                return CatalogueFormat.ParsePaths(stream);
-            }
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
-            return null;
-        }
-    }
+    public static ResourcePaths? LoadResourcePaths(Stream? stream) => Parse(stream, CatalogueFormat.ParsePaths);
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream form disposes the stream it is given.")]
     public static ResourcePaths? LoadResourcePaths(string path) => File.Exists(path) ? LoadResourcePaths(OpenShared(path)) : null;
@@ -523,6 +436,28 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         }
     }
 
+    private static T? Parse<T>(Stream? stream, Func<Stream, T?> parse)
+        where T : class
+    {
+        if (stream is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            using (stream)
+            {
+                return parse(stream);
+            }
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            return null;
+        }
+    }
+
     /// <summary>Creates the manager when it does not exist yet: its constructor fixes the places.</summary>
     private static void EnsureCreated()
     {
@@ -532,90 +467,11 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         }
     }
 
-    /// <summary>"/GameResources/", or what the install package's "root.txt" names instead.</summary>
-    private static string ReadStreamingRoot()
-    {
-        try
-        {
-            if (!StreamingAssetLoad.ExistsFile(RootFileName))
-            {
-                return DefaultStreamingRoot;
-            }
-
-            using var stream = StreamingAssetLoad.GetFile(RootFileName);
-            if (stream is null)
-            {
-                return DefaultStreamingRoot;
-            }
-
-            using var reader = new StreamReader(stream, Encoding.ASCII);
-            var root = reader.ReadToEnd().Trim().Replace('\\', '/');
-            if (!root.StartsWith('/'))
-            {
-                root = "/" + root;
-            }
-
-            if (root.Split('/').Contains(".."))
-            {
-                Debugger.LogError("Refused shipped root '" + root + "': it leaves the shipped folder");
-                return DefaultStreamingRoot;
-            }
-
-            return root;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
-        {
-            Debugger.LogException(e);
-            return DefaultStreamingRoot;
-        }
-    }
-
     /// <summary>
     /// Where a plain "info.dat" replaces the shipped one: StreamingPath + "info.dat" in the install package's
     /// folder, laid out as the shipped files are. Null when the shipped root would leave that folder.
     /// </summary>
-    internal static string? DecodeKeyOverridePath()
-    {
-        var name = _streamingPath + DecodeKeyFileName;
-        if (!ResourceNaming.IsSafeRelativeName(name))
-        {
-            return null;
-        }
-
-        var folder = Path.GetDirectoryName(Path.GetFullPath(InstallPackage.Path));
-        return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, name);
-    }
-
-    /// <summary>The whole shipped "info.dat", replaced by the plain file at <see cref="DecodeKeyOverridePath"/> when there is one.</summary>
-    private static byte[]? ReadDecodeKey()
-    {
-        byte[]? key = null;
-        try
-        {
-            if (HasStreamingFile(DecodeKeyFileName, null))
-            {
-                using var stream = GetStreamingFile(DecodeKeyFileName);
-                if (stream is not null)
-                {
-                    using var buffer = new MemoryStream();
-                    stream.CopyTo(buffer);
-                    key = buffer.ToArray();
-                }
-            }
-
-            if (DecodeKeyOverridePath() is { } overridePath && File.Exists(overridePath))
-            {
-                key = File.ReadAllBytes(overridePath);
-                Debugger.Log("decode key replaced by " + overridePath, true);
-            }
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Debugger.LogException(e);
-        }
-
-        return key;
-    }
+    internal static string? DecodeKeyOverridePath() => ResourcePlaces.DecodeKeyOverridePath();
 
     private static void TryCreateFolder(string folder)
     {
@@ -646,13 +502,10 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     {
         ResetInstance();
         s_self = null;
-        _streamingRootPath = null;
-        _dataPath = null;
-        _streamingPath = null;
+        ResourcePlaces.Reset();
         _resourceUrl = null;
         _resourceUrl2 = null;
         _language = null;
-        _decodeKey = null;
         CodeVersion = DefaultCodeVersion;
         SUPPORT_MULTI_LANGUAGE = true;
         IsLuaDebug = false;

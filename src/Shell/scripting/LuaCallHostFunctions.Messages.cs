@@ -1,7 +1,4 @@
-using NLua;
-
-// Until the binding hands a script's table over as its own script object.
-#pragma warning disable RS0030
+using Platform.Scripting;
 
 namespace Tarn.Lua;
 
@@ -19,15 +16,23 @@ public static partial class LuaCallHostFunctions
     /// Makes the script's table of numbers (index 1 first) the connection key for both directions until the
     /// next connect. Every value must be a whole number from 0 to 255, and the key must hold at least one byte.
     /// </summary>
-    public static void SetRc4Key(LuaTable table)
+    public static void SetRc4Key(ScriptObject table)
     {
         ArgumentNullException.ThrowIfNull(table);
+        using (table)
+        {
+            SetRc4KeyFrom(table);
+        }
+    }
+
+    private static void SetRc4KeyFrom(ScriptObject table)
+    {
         var channel = GameClient.Instance?.PBChannel
             ?? throw new InvalidOperationException("SetRc4Key: there is no game client");
         var key = new List<byte>();
         for (var i = 1; ; i++)
         {
-            var value = table[i];
+            var value = table.GetValue(i);
             if (value is null)
             {
                 break;

@@ -10,6 +10,17 @@ public static partial class LuaCallHostFunctions
     [Engine.ProcessWide("refilled before every call; nothing reads it across calls")]
     private static readonly object?[] par2 = new object?[2];
 
+    /// <summary>Kept for the scripts that still call it: it loads nothing.</summary>
+    public static Asset? LoadResourceAtPath(string path, string typename) => null;
+
+    /// <summary>The asset at <paramref name="path"/>, or none when the type name does not resolve or the load fails.</summary>
+    public static Asset? LoadResource(string path, string typename) =>
+        GetType(typename) is { } type ? ResourceLoader.Load(path, type) : null;
+
+    /// <summary>Loads a resource over the next frames; the scripts hear back with the id.</summary>
+    public static void LoadResourceAsync(string path, string typename, int id) =>
+        Request(typename, id, (type, done) => ResourceLoader.LoadAsync(path, type, done));
+
     /// <summary>Loads an optional resource (fetching what it lacks first) over the next frames; the scripts hear back with the id.</summary>
     public static void LoadOptionalResourceAsync(string path, string typename, int id) =>
         Request(typename, id, (type, done) => ResourceLoader.LoadOptionalAsync(path, type, done));
@@ -19,7 +30,7 @@ public static partial class LuaCallHostFunctions
         Request(typename, id, (type, done) => ResourceLoader.LoadOptionalRes(path, type, done));
 
     /// <summary>Makes an optional resource's files present; "DownloadFileFinished" then gets the id.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "A download task disposes itself when it ends.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The download queue keeps the task; it disposes itself when it ends.")]
     public static void DownloadOptionalResource(string path, int id) =>
         ResourceLoader.DownloadOptionalRes(path, () =>
         {

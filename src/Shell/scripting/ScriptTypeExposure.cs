@@ -18,9 +18,11 @@ namespace Shell.Scripting;
 /// What the scripts reach: the one list of the shell's and the engine's types open to them, by their full
 /// names, and the members of the few types of which only some members are theirs; and the global
 /// <c>typeof</c>. An object of one of our own types that is not listed here (nor derives from a listed
-/// type) shows the scripts no member at all, however it reached them.
+/// type) shows the scripts no member at all, however it reached them. The listed methods get direct bindings
+/// generated from this list at build time.
 /// </summary>
-public static class ScriptTypeExposure
+[ScriptBindingList]
+public static partial class ScriptTypeExposure
 {
     /// <summary>The shell's classes that the scripts use by name.</summary>
     public static readonly IReadOnlyList<Type> ShellTypes =
@@ -53,7 +55,8 @@ public static class ScriptTypeExposure
         // Downloads, sound and voice, world tools.
         typeof(Downloader), typeof(DownloadFile), typeof(NativePhotoHelper), typeof(ImageHelper),
         typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
-        typeof(SoundManager), typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
+        typeof(SoundManager), typeof(Base.Sound), typeof(GroupName), typeof(SoundType), typeof(ReverbParams), typeof(AndroidAudioCenter),
+        typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 
     /// <summary>Shell types whose objects the script API hands out, without a name of their own for the scripts.</summary>
@@ -143,7 +146,7 @@ public static class ScriptTypeExposure
     [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<Type> Listed = [.. ShellTypes, .. HandedOutShellTypes, .. HandedOutPlatformTypes, .. EngineTypes, .. EngineVectorTypes];
 
-    // Our own assemblies; a type of any other (the base library's collections, NLua's tables) keeps its members.
+    // Our own assemblies; a type of any other (the base library's collections, the binding's tables) keeps its members.
     [ProcessWide("a fixed table, never written")]
     private static readonly HashSet<System.Reflection.Assembly> OwnAssemblies =
         [typeof(ScriptTypeExposure).Assembly, typeof(EngineObject).Assembly, typeof(ScriptVm).Assembly];
@@ -155,6 +158,7 @@ public static class ScriptTypeExposure
         vm.RegisterTypes(EngineTypes);
         vm.RegisterTypes(EngineVectorTypes);
         vm.SetMemberFilter(IsMemberOpen);
+        RegisterBindings(vm);
         vm.RegisterFunction(TypeOfName, (Func<object?, Type?>)TypeOf);
     }
 
@@ -162,10 +166,7 @@ public static class ScriptTypeExposure
     public const string TypeOfName = "typeof";
 
     /// <summary>The type behind a class as the scripts reach it; null for anything else.</summary>
-    // Until the binding hands a class out as its own type object.
-#pragma warning disable RS0030
-    public static Type? TypeOf(object? type) => type is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : null;
-#pragma warning restore RS0030
+    public static Type? TypeOf(object? type) => ScriptClass.TypeOf(type);
 
     /// <summary>Whether a type is on the list, itself or through a listed base type, interface or declaring type.</summary>
     public static bool IsListed(Type type)

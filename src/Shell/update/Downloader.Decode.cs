@@ -8,7 +8,6 @@ public sealed partial class Downloader
     /// On a transfer's thread: decodes fetched LZMA container bytes into the file's place. The output is written
     /// beside it and moved in only when decoding succeeded; a failed decode leaves nothing and fails the transfer.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "DecompressFile closes the output it is given.")]
     private void DownloadDataCallBack(object? obj)
     {
         if (obj is not object?[] { Length: 2 } parms || parms[0] is not byte[] bytes || parms[1] is not string path)
@@ -23,7 +22,13 @@ public sealed partial class Downloader
             output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
         }
 
-        if (!LzmaHelper.DecompressFile(bytes, output))
+        bool decoded;
+        using (output)
+        {
+            decoded = LzmaHelper.DecompressFile(bytes, output);
+        }
+
+        if (!decoded)
         {
             Debugger.LogError(Prefix + "DecompressFile file : " + path + " fail!");
             WebDownloaderBase.TryDelete(part);

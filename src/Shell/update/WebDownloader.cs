@@ -17,7 +17,8 @@ public class WebDownloader : WebDownloaderBase
     /// <summary>Milliseconds to wait for each read of the body.</summary>
     public static int READ_WRITE_TIMEOUT = 30000;
 
-    private const int BlockSize = 4096;
+    // Each read goes to the ".temp" before the next one; reads this large keep a big file near the wire's speed.
+    private const int BlockSize = 65536;
 
     private readonly object?[] _parms = new object?[2];
     private readonly object _runLock = new();

@@ -24,6 +24,9 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("file")]
     [InlineData("range")]
     [InlineData("archive")]
+    [InlineData("package entry")]
+    [InlineData("large package entry")]
+    [InlineData("package entry again")]
     [InlineData("bytes")]
     public void Every_way_of_opening_gives_the_same_assets_by_name_in_any_case_and_by_type(string how)
     {
@@ -277,6 +280,25 @@ public sealed class AssetBundleTests : IDisposable
                 File.WriteAllBytes(outer, Zip(("AndroidManifest.xml", Utf8("<manifest/>")), ("assets/res/a.ab", Common("a").ToArray()), ("assets/res/b.ab", bundle)));
                 Assert.Equal("a", AssetBundle.LoadFromFile(outer + "!assets/res/a.ab")?.Name);
                 return AssetBundle.LoadFromFile(outer + "!/assets/res/b.ab");
+            case "package entry" or "large package entry" or "package entry again":
+                // Read in place through the package's open reader, which may go first: the bundle keeps what it reads through.
+                var package = Path.Combine(_dir, "game.apk");
+                var padding = how == "large package entry" ? new byte[200_000] : [];
+                new Random(3).NextBytes(padding);
+                File.WriteAllBytes(package, Zip(("assets/pad.bin", padding), ("assets/res/a.ab", Common("a").ToArray()), ("assets/res/b.ab", bundle)));
+                using (var reader = ZipArchiveReader.Open(package))
+                {
+                    Assert.True(reader.TryGetEntry("assets/res/b.ab", out var entry));
+                    if (how == "package entry again")
+                    {
+                        // The second open takes the directory and manifest the first one read.
+                        AssetBundle.LoadFromArchiveEntry(reader, entry.Index)!.Unload(true);
+                    }
+
+                    Assert.Equal("a", AssetBundle.LoadFromArchiveEntry(reader, entry.Index - 1)?.Name);
+                    return AssetBundle.LoadFromArchiveEntry(reader, entry.Index);
+                }
+
             default:
                 return AssetBundle.LoadFromMemory(bundle);
         }

@@ -75,4 +75,45 @@ public sealed class Texture2DDecodeTests
         Assert.True(allocated < 1 << 20, $"{name}: {allocated} bytes allocated");
         Assert.Contains(log.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("image not decoded", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_texture_decoded_on_use_has_its_size_at_once_and_its_pixels_at_the_first_read()
+    {
+        var pixels = TestImages.Gradient(13, 7);
+        var texture = Texture2D.DecodeOnUse(TestImages.Png(13, 7, pixels));
+
+        Assert.NotNull(texture);
+        Assert.Equal((13, 7), (texture.Width, texture.Height));
+        Assert.True(texture.IsDecodePending);
+        Assert.Equal(pixels, texture.Pixels);
+        Assert.False(texture.IsDecodePending);
+    }
+
+    [Fact]
+    public void An_opaque_texture_decoded_on_use_has_every_alpha_full()
+    {
+        var pixels = TestImages.Gradient(8, 8);
+        var texture = Texture2D.DecodeOnUse(TestImages.Png(8, 8, pixels), opaque: true)!;
+
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i + 3] = 255;
+        }
+
+        Assert.Equal(pixels, texture.Pixels);
+    }
+
+    [Fact]
+    public void On_use_a_header_that_will_not_do_gives_null_and_a_body_that_will_not_do_blank_pixels()
+    {
+        using var log = new LogCapture();
+        Assert.Null(Texture2D.DecodeOnUse(TestImages.PngClaiming(19_000, 19_000)));
+        Assert.Null(Texture2D.DecodeOnUse("not an image"u8.ToArray()));
+
+        var png = TestImages.Png(40, 40, TestImages.Gradient(40, 40));
+        var cut = Texture2D.DecodeOnUse(png[..(png.Length - 30)])!;
+        Assert.Equal((40, 40), (cut.Width, cut.Height));
+        Assert.All(cut.Pixels, b => Assert.Equal(0, b));
+        Assert.Contains(log.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("image not decoded", StringComparison.Ordinal));
+    }
 }

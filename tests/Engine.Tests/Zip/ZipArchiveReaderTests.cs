@@ -100,6 +100,49 @@ public sealed class ZipArchiveReaderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 12)]
+    [InlineData(200_000, 0)]
+    [InlineData(200_000, 12)]
+    public void Archive_files_small_and_large_read_the_same_whatever_extra_fields_the_local_headers_carry(int padding, int localExtra)
+    {
+        var pad = new byte[padding];
+        new Random(7).NextBytes(pad);
+        var plain = ZipTestArchives.Build(w =>
+        {
+            w.AddFile("pad.bin", pad);
+            foreach (var (name, content, method) in MixedEntries.Where(e => e.Content is not null))
+            {
+                w.AddFile(name, ZipTestArchives.Text(content!), method);
+            }
+        });
+        var path = Path.Combine(_folder, "a.zip");
+        File.WriteAllBytes(path, localExtra > 0 ? ZipTestArchives.WithLocalExtra(plain, localExtra) : plain);
+        var raw = File.ReadAllBytes(path);
+
+        using var zip = ZipArchiveReader.Open(path);
+        Assert.Equal(pad, zip.ReadAllBytes(0));
+        foreach (var (name, content, _) in MixedEntries.Where(e => e.Content is not null))
+        {
+            Assert.True(zip.TryGetEntry(name, out var entry));
+            var expected = ZipTestArchives.Text(content!);
+
+            // Twice: the first read finds the data past the local header, the second starts there.
+            Assert.Equal(expected, zip.ReadAllBytes(entry.Index));
+            Assert.Equal(expected, zip.ReadAllBytes(entry.Index));
+            using var stream = zip.OpenEntry(entry.Index);
+            var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            Assert.Equal(expected, copy.ToArray());
+            if (entry.IsStored)
+            {
+                var offset = zip.GetDataOffset(entry.Index);
+                Assert.Equal(expected, raw.AsSpan((int)offset, expected.Length).ToArray());
+            }
+        }
+    }
+
     [Fact]
     public void Archives_from_the_framework_writer_are_read()
     {

@@ -19,6 +19,51 @@ internal static class ZipTestArchives
 
     public static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
 
+    /// <summary>
+    /// Gives every local header of an archive from our writer an extra field of <paramref name="extraLength"/>
+    /// bytes that the central records lack, as some writers do (alignment, time stamps).
+    /// </summary>
+    public static byte[] WithLocalExtra(byte[] archive, int extraLength)
+    {
+        var eocd = archive.Length - 22;
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(eocd + 10));
+        var directory = (int)BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(eocd + 16));
+        var result = new MemoryStream();
+        var central = new MemoryStream();
+        var at = directory;
+        for (var i = 0; i < count; i++)
+        {
+            var record = archive.AsSpan(at);
+            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(record[28..]);
+            var recordLength = 46 + nameLength + BinaryPrimitives.ReadUInt16LittleEndian(record[30..]) + BinaryPrimitives.ReadUInt16LittleEndian(record[32..]);
+            var local = (int)BinaryPrimitives.ReadUInt32LittleEndian(record[42..]);
+            var size = (int)BinaryPrimitives.ReadUInt32LittleEndian(record[20..]);
+
+            var copy = record[..recordLength].ToArray();
+            BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(42), (uint)result.Position);
+            central.Write(copy);
+
+            var header = archive.AsSpan(local, 30 + nameLength).ToArray();
+            BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(28), (ushort)extraLength);
+            var extra = new byte[extraLength];
+            BinaryPrimitives.WriteUInt16LittleEndian(extra, 0xCAFE);
+            BinaryPrimitives.WriteUInt16LittleEndian(extra.AsSpan(2), (ushort)(extraLength - 4));
+            result.Write(header);
+            result.Write(extra);
+            result.Write(archive, local + 30 + nameLength, size);
+            at += recordLength;
+        }
+
+        var directoryOffset = result.Position;
+        central.Position = 0;
+        central.CopyTo(result);
+        var end = archive.AsSpan(eocd, 22).ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(12), (uint)central.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(16), (uint)directoryOffset);
+        result.Write(end);
+        return result.ToArray();
+    }
+
     /// <summary>Rewrites a plain archive's end record into the zip64 form (locator and zip64 end record).</summary>
     public static byte[] ToZip64(byte[] archive)
     {

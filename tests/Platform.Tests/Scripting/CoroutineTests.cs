@@ -41,6 +41,6 @@ public sealed class CoroutineTests : IDisposable
         var shout = _vm.GetDelegate<TextFunction2>("shout")!;
         _vm.RegisterFunction("Host.Shout", new Func<string, string>(s => shout(s)!));
         Assert.Equal("hi!", _vm.DoString("return coroutine.wrap(function() return Host.Shout('hi') end)()", "t")[0]);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 }

@@ -144,7 +144,7 @@ public sealed class ExposedTypeTests : IDisposable
         var error = Assert.Throws<ScriptException>(() => _vm.DoString(code, "misuse"));
         Assert.Equal("misuse", error.ChunkName);
         Assert.Equal(false, _vm.DoString($"return (pcall(function() {code} end))", "misuse")[0]);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]

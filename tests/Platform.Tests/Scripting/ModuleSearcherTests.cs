@@ -64,10 +64,9 @@ public sealed class ModuleSearcherTests : IDisposable
     public void BuiltinModuleComesBeforeTheSource()
     {
         _modules["native"] = "return 'from source'";
-        _vm.RegisterModule("native", state =>
+        _vm.RegisterModule("native", frame =>
         {
-            var lua = KeraLua.Lua.FromIntPtr(state);
-            lua.PushString("from builtin");
+            frame.PushString("from builtin");
             return 1;
         });
         Assert.Equal("from builtin", _vm.DoString("return require('native')", "main")[0]);

@@ -65,7 +65,7 @@ public sealed class PbcFuzzTests : IDisposable
             refused += generated ? 0 : 1;
         }
 
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
         Assert.InRange(refused, 1, Cases - 1);
     }
 

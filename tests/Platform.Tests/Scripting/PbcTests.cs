@@ -39,6 +39,39 @@ public sealed class PbcTests : IDisposable
     private object? Read(string name, byte[] bytes, string expression) =>
         _vm.GetFunction("decodeAndRead")!.Invoke(name, bytes, expression)[0];
 
+    [Theory]
+    [InlineData("google/protobuf/any.proto", "google.protobuf.Any")]
+    [InlineData("google/protobuf/api.proto", "google.protobuf.Api")]
+    [InlineData("google/protobuf/duration.proto", "google.protobuf.Duration")]
+    [InlineData("google/protobuf/empty.proto", "google.protobuf.Empty")]
+    [InlineData("google/protobuf/field_mask.proto", "google.protobuf.FieldMask")]
+    [InlineData("google/protobuf/source_context.proto", "google.protobuf.SourceContext")]
+    [InlineData("google/protobuf/struct.proto", "google.protobuf.Struct")]
+    [InlineData("google/protobuf/timestamp.proto", "google.protobuf.Timestamp")]
+    [InlineData("google/protobuf/type.proto", "google.protobuf.Type")]
+    [InlineData("google/protobuf/wrappers.proto", "google.protobuf.Int32Value")]
+    [InlineData("google/protobuf/descriptor.proto", "google.protobuf.FileDescriptorSet")]
+    public void A_set_may_import_a_well_known_file_without_registering_it(string file, string type)
+    {
+        var uses = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "uses.proto", Package = "uses", Syntax = "proto3" };
+        uses.Dependency.Add(file);
+        var message = new Google.Protobuf.Reflection.DescriptorProto { Name = "Holder" };
+        message.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "value",
+            Number = 1,
+            Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message,
+            TypeName = "." + type,
+            Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional,
+        });
+        uses.MessageType.Add(message);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(uses);
+
+        _vm.GetFunction("register")!.Call(set.ToByteArray());
+        Assert.Equal(new byte[] { 0x0A, 0x00 }, Encode("uses.Holder", "{ value = {} }"));
+    }
+
     public static TheoryData<string, Scalars> ScalarCases => new()
     {
         { "{}", new Scalars() },
@@ -222,12 +255,12 @@ public sealed class PbcTests : IDisposable
             }
         }
         Assert.True(errors > bytes.Length / 2);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
 
         var error = Assert.Throws<ScriptException>(() => Read("pbctest.Outer", bytes[..5], "m"));
         Assert.StartsWith("pbc-test:", error.Message);
         Assert.Contains("pbc.decode", error.Message);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Theory]
@@ -312,7 +345,7 @@ public sealed class PbcTests : IDisposable
             Assert.Equal("ok", tryDecode.Invoke<string>("pbctest.Scalars", Field(15, text)));
         }
 
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]

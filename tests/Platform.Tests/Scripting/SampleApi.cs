@@ -1,3 +1,5 @@
+using Platform.Scripting;
+
 namespace Platform.Tests.Scripting;
 
 /// <summary>A static API exposed to scripts in the binding tests.</summary>
@@ -14,6 +16,8 @@ public static class SampleApi
     }
 
     public static int Length(byte[] bytes) => bytes.Length;
+
+    public static void Reset() => Calls = 0;
 
     public static byte[] NewBytes(int length) => new byte[length];
 
@@ -40,6 +44,20 @@ public static class SampleApi
     public static void Parse(string text, out int value) => value = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     public static Type TypeOfCounter() => typeof(SampleCounter);
+
+    /// <summary>The list's elements from 1 up to the first nil, joined with commas; "nil" without a list.</summary>
+    public static string Join(ScriptObject? list)
+    {
+        if (list is null)
+            return "nil";
+        using (list)
+        {
+            var parts = new List<string>();
+            for (long i = 1; list.GetValue(i) is { } value; i++)
+                parts.Add(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!);
+            return string.Join(",", parts);
+        }
+    }
 
     public static class Nested
     {

@@ -49,6 +49,10 @@ public sealed class ScriptDelegateTests : IDisposable
 
     public delegate object? SelfFunction(ScriptObject self, string key);
 
+    public delegate int CountFunction(int a, string b, ScriptObject c, double d, object? e, bool f, long g);
+
+    public delegate SampleCounter? CounterFunction();
+
     public void Dispose() => _vm.Dispose();
 
     [Theory]
@@ -97,7 +101,27 @@ public sealed class ScriptDelegateTests : IDisposable
             function.Call([1, 2]);
             function.Invoke(i);
         }
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
+    }
+
+    [Fact]
+    public void AnArgumentOrResultThatFailsLeavesTheStackAsItWas()
+    {
+        _vm.DoString("function count(...) return select('#', ...) end function notACounter() return 'text' end", "setup");
+        var count = _vm.GetDelegate<CountFunction>("count")!;
+        using var mine = _vm.GetTable("calls")!;
+        using var other = new ScriptVm();
+        other.DoString("t = {}", "other");
+        using var foreign = other.GetTable("t")!;
+
+        // More arguments than the stack is sure to hold without making room: all seven arrive.
+        Assert.Equal(7, count(1, "b", mine, 4.5, null, true, 7));
+        Assert.Throws<InvalidOperationException>(() => count(1, "b", foreign, 4.5, null, true, 7));
+        Assert.Equal(0, _vm.StackTop);
+
+        Assert.Throws<InvalidCastException>(() => _vm.GetDelegate<CounterFunction>("notACounter")!());
+        Assert.Equal(0, _vm.StackTop);
+        Assert.Equal(7, count(1, "b", mine, 4.5, null, true, 7));
     }
 
     [Fact]
@@ -134,7 +158,7 @@ public sealed class ScriptDelegateTests : IDisposable
         var fails = _vm.GetDelegate<TextAction>("fails")!;
         var error = Assert.Throws<ScriptException>(() => fails("input"));
         Assert.Equal("fails.lua:1: bad input", error.Message);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 
     [Fact]

@@ -61,6 +61,6 @@ public sealed class ScriptErrorTests : IDisposable
         for (int i = 0; i < 50; i++)
             Assert.Throws<ScriptException>(() => _vm.DoString("error('x')", "loop"));
         Assert.Equal(2L, _vm.DoString("return 1 + 1", "after")[0]);
-        Assert.Equal(0, _vm.State.GetTop());
+        Assert.Equal(0, _vm.StackTop);
     }
 }

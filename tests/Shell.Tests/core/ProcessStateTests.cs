@@ -259,6 +259,11 @@ public sealed class ProcessStateTests
                 return Array.CreateInstance(type.GetElementType()!, 1);
             }
 
+            if (type == typeof(Platform.Audio.SoundPool))
+            {
+                return new Platform.Audio.SoundPool(1, Platform.Audio.OutputKind.NoSound);
+            }
+
             if (type == typeof(LogWriter))
             {
                 return new LogWriter(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".txt"));

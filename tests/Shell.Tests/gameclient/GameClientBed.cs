@@ -37,7 +37,7 @@ public sealed class GameClientBed : IDisposable
 
     private readonly List<string> _engineReports = [];
 
-    public GameClientBed(string scripts, bool debug = false, Func<string, bool>? throwing = null)
+    public GameClientBed(string scripts, bool debug = false, Func<string, bool>? throwing = null, bool windowed = true)
     {
         Bed = new ScriptHostTestBed();
         if (debug)
@@ -71,6 +71,7 @@ public sealed class GameClientBed : IDisposable
             ClearLoadedAssetBundles = () => Step("bundles.clear"),
             LoadScene = name => Step("scene:" + name),
             UnloadUnusedAssets = () => Step("assets.unload"),
+            HasWindow = () => windowed,
             LoadTemplate = path =>
             {
                 Step("template:" + path);

@@ -31,11 +31,12 @@ public sealed class GameClientLifeTests
         """;
 
     [Theory]
-    [InlineData(false, new[] { "sound.init", "new Game", "Init:GameClient", "Awake" })]
-    [InlineData(true, new[] { "sound.init", "template:UI/Install/GameState.prefab", "new Game", "Init:GameClient", "Awake" })]
-    public void Creation_starts_sound_the_sockets_and_then_the_script(bool debug, string[] expected)
+    [InlineData(false, true, new[] { "sound.init", "new Game", "Init:GameClient", "Awake" })]
+    [InlineData(true, true, new[] { "sound.init", "template:UI/Install/GameState.prefab", "new Game", "Init:GameClient", "Awake" })]
+    [InlineData(true, false, new[] { "sound.init", "new Game", "Init:GameClient", "Awake" })]
+    public void Creation_starts_sound_the_sockets_and_then_the_script(bool debug, bool windowed, string[] expected)
     {
-        using var bed = new GameClientBed(TracingGame, debug);
+        using var bed = new GameClientBed(TracingGame, debug, windowed: windowed);
 
         var client = bed.Create();
 
@@ -45,7 +46,7 @@ public sealed class GameClientLifeTests
         Assert.True(client.UdpClient.IsReceiving);
         Assert.Same(client.PBChannel, client.TcpClient.Channel);
         Assert.NotNull(client.luaObj);
-        Assert.Equal(debug, bed.Bed.LoggedWarning("UI/Install/GameState.prefab"));
+        Assert.Equal(debug && windowed, bed.Bed.LoggedWarning("UI/Install/GameState.prefab"));
         Assert.Empty(bed.Bed.Errors);
     }
 

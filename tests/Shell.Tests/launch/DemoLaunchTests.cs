@@ -26,6 +26,10 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.Equal(GameLaunch.LaunchImageName, picture?.Name);
         var curtain = SceneObject.Find("DemoCurtain/Picture");
         Assert.Same(picture, curtain?.GetComponent<RawImage>()!.Texture);
+        // Nothing is drawn without a window: the picture is still undecoded, and opaque once read.
+        Assert.True(picture!.IsDecodePending);
+        var pixels = picture.Pixels;
+        Assert.True(Enumerable.Range(0, pixels.Length / 4).All(i => pixels[(i * 4) + 3] == 255));
         Assert.Equal("舞蹈演示", Text("DemoScreen/Title"));
         Assert.Equal("欢迎来到演示游戏。", Text("DemoScreen/Line1"));
         Assert.Equal("脚本已启动", Text("DemoScreen/Line2"));
@@ -74,6 +78,24 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.True(_bed.Logged("demo: EndGame"));
         Assert.Null(SceneObject.Find("DemoScreen"));
         Assert.Null(SceneObject.Find("DemoCurtain"));
+    }
+
+    [Fact]
+    public void TheTunePlaysInTheBackgroundGroupFromTheInstallPackage()
+    {
+        Launch();
+        _bed.FramesUntil(() => _bed.Logged("demo: background music started"), what: "the demo's music");
+
+        var music = SoundManager.Instance._sounds["Sound/music.wav"];
+        Assert.True(music.ready);
+        Assert.Equal(8f, music.length, 2);
+        Assert.Single(music.playingchannles);
+        Assert.True(music.GetIsPlaying());
+        Assert.Equal(Platform.Audio.AudioResult.Ok, music.playingchannles[0].GetCurrentSound(out var playing));
+        Assert.Equal(music.sound, playing);
+        Assert.Contains("Sound/click.wav", SoundManager.Instance._sounds.Keys);
+        Assert.Contains("Sound/phrase.wav", SoundManager.Instance._sounds.Keys);
+        Assert.StartsWith("file:///android_asset/", SoundManager.GetSoundPath("Sound/music.wav"), StringComparison.Ordinal);
     }
 
     private void Launch()

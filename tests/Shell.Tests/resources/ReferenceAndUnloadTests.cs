@@ -95,6 +95,29 @@ public sealed class ReferenceAndUnloadTests : IDisposable
     }
 
     [Fact]
+    public void Many_objects_under_one_key_are_each_recorded_once_in_the_order_first_recorded()
+    {
+        var key = K("Data/Shared.txt");
+        var assets = Enumerable.Range(0, 40).Select(i => new TextAsset("text " + i)).ToArray();
+        for (var round = 0; round < 3; round++)
+        {
+            // Each round in another order: the first recording fixes an object's place.
+            foreach (var asset in round == 1 ? assets.Reverse() : assets)
+            {
+                _bed.Manager.AddResourceReference(key, asset);
+            }
+
+            _bed.Manager.AddResourcesReference(key, [assets[7], null, assets[3]]);
+        }
+
+        Assert.Equal(assets, _bed.Manager.GetReferenceResources<TextAsset>(key));
+        Assert.Equal((assets.Length, 0), _bed.Manager.CountReferences(key));
+        _bed.Manager.AddResourceReference(key, null);
+        Assert.Equal((assets.Length + 1, 0), _bed.Manager.CountReferences(key));
+        GC.KeepAlive(assets);
+    }
+
+    [Fact]
     public void Dead_references_are_pruned_and_no_longer_answer()
     {
         LoadAndDrop("Data/Shared.txt");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Base;
 using DevServer.Http;
 using Engine.Zip;
@@ -110,7 +109,7 @@ public sealed class OptionalScriptCallTests : IDisposable
         Assert.True(_bed.Host.Init(GameLaunch.MainModule));
         HostCallLuaFunctions.Init(_bed.Host.luaenv!);
         var vm = _bed.Host.luaenv!;
-        string Answers() => string.Join(", ", Enumerable.Range(1, Convert.ToInt32(vm.DoString("return #Answers", "t")[0], CultureInfo.InvariantCulture)).Select(i => vm.DoString($"return Answers[{i}]", "t")[0]));
+        string Answers() => string.Join(", ", Enumerable.Range(1, Convert.ToInt32(vm.DoString("return #Answers", "t")[0], System.Globalization.CultureInfo.InvariantCulture)).Select(i => vm.DoString($"return Answers[{i}]", "t")[0]));
 
         _ = _bed.Loop;
         vm.DoString("Fetch()", "t");

@@ -24,6 +24,9 @@ public sealed class ScriptHostTestBed : IDisposable
     {
         _log = new DebuggerScope(engineLog: true);
         _log.CaptureHook();
+        // No test listens: the silent output, whether or not the machine has a sound card.
+        SoundManager.Output = Platform.Audio.OutputKind.NoSound;
+        AndroidAudioCenter.Output = Platform.Audio.OutputKind.NoSound;
         Root = Directory.CreateTempSubdirectory("script-host-tests-").FullName;
         Content = Path.Combine(Root, "content");
         Output = Path.Combine(Root, "out");

@@ -22,6 +22,7 @@ public sealed partial class ContentPacker
             new ServerOutputStage(),
             new ShippedAssetsStage(),
             new InstallPackageStage(),
+            new ReleaseStage(),
         ];
     }
 

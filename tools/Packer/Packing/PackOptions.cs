@@ -10,6 +10,9 @@ public sealed record PackOptions
     /// <summary>When set, the folder of the files for the download server (<see cref="ServerLayout"/>).</summary>
     public string? ServerFolder { get; init; }
 
+    /// <summary>With <see cref="ServerFolder"/>: also the server side of a release (<see cref="ReleaseStage"/>).</summary>
+    public ReleaseOptions? Release { get; init; }
+
     /// <summary>File name of the install package in the output folder.</summary>
     public string PackageFileName { get; init; } = Shell.Resources.InstallPackage.DefaultFileName;
 

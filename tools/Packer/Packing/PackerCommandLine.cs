@@ -12,6 +12,11 @@ public static class PackerCommandLine
           --info-dat FILE   ship FILE's bytes as info.dat, the RC4 key of enciphered shipped bundles
           --apk NAME        file name of the install package (default: game.apk)
           --server-out DIR  also write the download server's files to DIR (see "Server output")
+          --release-url URL with --server-out: also the server side of a release served at URL
+                            (ending in "/"; see "Release"); package.json needs "codeVersion"
+          --patch-from PKG  with --release-url: an older install package to patch from (repeatable)
+          --browser-update  with --release-url: the gateway sends players to the download page
+                            instead of letting the client build the new client itself
           -h, --help        show this text
 
         Content folder:
@@ -59,6 +64,14 @@ public static class PackerCommandLine
                                   for a bundle; bundles unenciphered, as catalogued), server-only ones too
           Android/NewResourceList.ab  the catalogue in the LZMA container
 
+        Release (with --release-url URL), in the server folder as well:
+          gateway.txt             the gateway configuration (JSON) pointing at URL
+          Android/newversion.txt  "<codeVersion> <CRC-32 of the catalogue> <versionName>"
+          patch/patchs.txt        the patch configuration: MD5 and size of the new package, and per older
+                                  package its version, MD5 and patch
+          patch/<old>_to_<new>.patch  a bsdiff 4 patch from each --patch-from package (Debian's bsdiff)
+          patch/_<DownloadName>.apk   the new install package, as the client downloads it whole
+
         The same content gives byte-identical output on every run.
         """;
 
@@ -68,6 +81,9 @@ public static class PackerCommandLine
         string? infoDat = null;
         string? apk = null;
         string? serverOut = null;
+        string? releaseUrl = null;
+        var patchFrom = new List<string>();
+        var browserUpdate = false;
         var positional = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -85,6 +101,15 @@ public static class PackerCommandLine
                 case "--server-out" when i + 1 < args.Length:
                     serverOut = args[++i];
                     break;
+                case "--release-url" when i + 1 < args.Length:
+                    releaseUrl = args[++i];
+                    break;
+                case "--patch-from" when i + 1 < args.Length:
+                    patchFrom.Add(args[++i]);
+                    break;
+                case "--browser-update":
+                    browserUpdate = true;
+                    break;
                 case var option when option.StartsWith('-'):
                     error.WriteLine($"packer: unknown or incomplete option '{option}' (see --help)");
                     return 2;
@@ -100,6 +125,12 @@ public static class PackerCommandLine
             return 2;
         }
 
+        if ((releaseUrl is not null && serverOut is null) || ((patchFrom.Count > 0 || browserUpdate) && releaseUrl is null))
+        {
+            error.WriteLine("packer: --release-url needs --server-out, and --patch-from and --browser-update need --release-url");
+            return 2;
+        }
+
         try
         {
             var options = new PackOptions
@@ -109,6 +140,7 @@ public static class PackerCommandLine
                 ServerFolder = serverOut,
                 PackageFileName = apk ?? Shell.Resources.InstallPackage.DefaultFileName,
                 InfoDat = infoDat is null ? null : ReadInfoDat(infoDat),
+                Release = releaseUrl is null ? null : new ReleaseOptions { BaseUrl = releaseUrl, OlderPackages = patchFrom, UpdateInGame = !browserUpdate },
             };
             var result = new ContentPacker().Pack(options);
             foreach (var warning in result.Warnings)

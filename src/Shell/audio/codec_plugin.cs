@@ -1,0 +1,64 @@
+using Platform.Audio;
+using Platform.Audio.Codecs;
+
+/// <summary>
+/// The descriptors of the audio engine's plug-ins that the library "aac_converter" provides. The library is a
+/// platform service: its parts register their entry points by name, and an entry that is not there (the AAC
+/// ones until the AAC codec is built) throws a not-supported error.
+/// </summary>
+#pragma warning disable IDE1006, CA1707 // The scripts and callers know these names.
+[Engine.ProcessWide("the library's entry points, registered once by the parts that build them, and their descriptors")]
+public static class codec_plugin
+#pragma warning restore IDE1006, CA1707
+{
+    public const string LibraryName = "aac_converter";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Func<object>> Entries = new(StringComparer.Ordinal)
+    {
+        [nameof(GetCodecDescription_pcm)] = () => new VoicePcmCodec(),
+    };
+
+    private static readonly Dictionary<string, object> Bound = new(StringComparer.Ordinal);
+
+#pragma warning disable CA1707
+    public static ICodecPlugin GetCodecDescription_pcm() => Bind<ICodecPlugin>(nameof(GetCodecDescription_pcm));
+
+    public static ICodecPlugin GetCodecDescription_aac() => Bind<ICodecPlugin>(nameof(GetCodecDescription_aac));
+
+    public static IOutputPlugin GetOutputDescription_aac() => Bind<IOutputPlugin>(nameof(GetOutputDescription_aac));
+
+    public static IOutputPlugin GetOutputDescription_mp3() => Bind<IOutputPlugin>(nameof(GetOutputDescription_mp3));
+#pragma warning restore CA1707
+
+    /// <summary>Adds an entry point of the library; the part of the platform that builds a plug-in calls it.</summary>
+    internal static void RegisterEntry(string entry, Func<object> describe)
+    {
+        lock (Gate)
+        {
+            Entries[entry] = describe;
+            Bound.Remove(entry);
+        }
+    }
+
+    /// <summary>Bound on first call, the same descriptor afterwards.</summary>
+    private static T Bind<T>(string entry)
+        where T : class
+    {
+        lock (Gate)
+        {
+            if (!Bound.TryGetValue(entry, out var descriptor))
+            {
+                if (!Entries.TryGetValue(entry, out var describe))
+                {
+                    throw new NotSupportedException("The library " + LibraryName + " has no entry point " + entry + ".");
+                }
+
+                descriptor = describe();
+                Bound[entry] = descriptor;
+            }
+
+            return descriptor as T ?? throw new NotSupportedException("The entry point " + entry + " of " + LibraryName + " gives no plug-in of the expected kind.");
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Runtime.CompilerServices;
+
+namespace Shell.Resources;
+
+/// <summary>
+/// Weak references recorded under bundle keys: one entry per object and key, in the order first recorded, and
+/// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity hash
+/// (which does not keep it alive), not a walk over the list; entries whose object has been collected are
+/// dropped whenever the list has doubled since the last sweep. Main thread only.
+/// </summary>
+internal sealed class ReferenceRecord
+{
+    private const int FirstSweep = 8;
+
+    private readonly Dictionary<string, Entries> _byKey = new(StringComparer.Ordinal);
+
+    /// <summary>Records <paramref name="obj"/> under <paramref name="key"/> unless it is there already; nothing for a null key.</summary>
+    public void Add(string? key, object? obj)
+    {
+        if (key is null)
+        {
+            return;
+        }
+
+        if (!_byKey.TryGetValue(key, out var entries))
+        {
+            _byKey[key] = entries = new Entries();
+        }
+
+        entries.Add(obj);
+    }
+
+    /// <summary>The live objects under <paramref name="key"/> that <paramref name="keep"/> accepts, in recorded order; null when the key has no list.</summary>
+    public List<T>? Live<T>(string key, Func<T, bool> keep)
+        where T : class
+    {
+        if (!_byKey.TryGetValue(key, out var entries))
+        {
+            return null;
+        }
+
+        var found = new List<T>();
+        foreach (var reference in entries.List)
+        {
+            if (reference.Target is T target && keep(target))
+            {
+                found.Add(target);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Whether anything recorded under <paramref name="key"/> is alive; a list with nothing alive is dropped.</summary>
+    public bool AnyAlive(string key)
+    {
+        if (!_byKey.TryGetValue(key, out var entries))
+        {
+            return false;
+        }
+
+        foreach (var reference in entries.List)
+        {
+            if (reference.Target is not null)
+            {
+                return true;
+            }
+        }
+
+        _byKey.Remove(key);
+        return false;
+    }
+
+    /// <summary>How many entries the key has, dead ones not yet dropped and the empty result included.</summary>
+    public int Count(string key) => _byKey.TryGetValue(key, out var entries) ? entries.List.Count + (entries.HasNull ? 1 : 0) : 0;
+
+    private sealed class Entries
+    {
+        /// <summary>Identity hash of a recorded object to its place in <see cref="List"/>; one object a hash.</summary>
+        private readonly Dictionary<int, int> _places = [];
+        private int _sweepAt = FirstSweep;
+
+        public List<WeakReference> List { get; } = [];
+
+        /// <summary>The empty result is recorded; a later object takes its place, as a dead entry would be dropped.</summary>
+        public bool HasNull { get; private set; }
+
+        public void Add(object? obj)
+        {
+            if (obj is null)
+            {
+                HasNull = true;
+                return;
+            }
+
+            HasNull = false;
+            var hash = RuntimeHelpers.GetHashCode(obj);
+            if (_places.TryGetValue(hash, out var place))
+            {
+                // Another object of the same hash (alive or dead) may hold the place, with this one further on.
+                if (ReferenceEquals(List[place].Target, obj) || Contains(obj))
+                {
+                    return;
+                }
+            }
+
+            if (List.Count >= _sweepAt)
+            {
+                Sweep();
+            }
+
+            if (!_places.TryGetValue(hash, out place) || List[place].Target is null)
+            {
+                _places[hash] = List.Count;
+            }
+
+            List.Add(new WeakReference(obj));
+        }
+
+        private bool Contains(object obj)
+        {
+            foreach (var reference in List)
+            {
+                if (ReferenceEquals(reference.Target, obj))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private void Sweep()
+        {
+            List.RemoveAll(reference => reference.Target is null);
+            _places.Clear();
+            for (var i = 0; i < List.Count; i++)
+            {
+                if (List[i].Target is { } target)
+                {
+                    _places.TryAdd(RuntimeHelpers.GetHashCode(target), i);
+                }
+            }
+
+            _sweepAt = Math.Max(FirstSweep, List.Count * 2);
+        }
+    }
+}

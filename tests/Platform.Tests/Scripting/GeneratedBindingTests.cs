@@ -1,0 +1,169 @@
+using Platform.Scripting;
+
+namespace Platform.Tests.Scripting;
+
+/// <summary>
+/// The generated bindings against the reflection binding: each script runs on a machine with them and on one
+/// without, and gives the same results, or the same error text.
+/// </summary>
+public sealed class GeneratedBindingTests : IDisposable
+{
+    private const string Prelude = """
+        local Api = Platform.Tests.Scripting.SampleApi
+        local Counter = Platform.Tests.Scripting.SampleCounter
+        local Color = Platform.Tests.Scripting.SampleColor
+        local function show(...)
+          local out = { select('#', ...) }
+          for i = 1, select('#', ...) do
+            local v = select(i, ...)
+            out[#out + 1] = math.type(v) or type(v) == 'userdata' and 'object:' .. tostring(v) or type(v) .. ':' .. tostring(v)
+            if type(v) == 'number' then out[#out] = out[#out] .. ':' .. tostring(v) end
+          end
+          return table.concat(out, ' ')
+        end
+
+        """;
+
+    private readonly ScriptVm _generated = SampleBindingList.NewVm(generated: true);
+    private readonly ScriptVm _reflected = SampleBindingList.NewVm(generated: false);
+
+    public void Dispose()
+    {
+        _generated.Dispose();
+        _reflected.Dispose();
+    }
+
+    public static TheoryData<string> Calls() =>
+    [
+        // Numbers: integers, floats cut to int, numeric strings left to the reflection binding.
+        "return show(Api.Twice(21))",
+        "return show(Api.Twice(2.9))",
+        "return show(Api.Twice(-2.5))",
+        "return show(Api.Twice('7'))",
+
+        // Byte strings in, out and as out results after the result.
+        "return show(Api.Length('abc\\0def'))",
+        "local b = Api.NewBytes(3) return show(#b, b:byte(1), type(b))",
+        "return show(Api.Echo('x\\255y') == 'x\\255y')",
+        "local h, t = Api.Halves('abcd') return show(h, t)",
+        "return show(Api.Length(nil))",
+
+        // Strings, out results of a void method, nil results and nil arguments.
+        "return show(Api.Parse('42'))",
+        "return show(Api.Nothing())",
+        "return show(Api.Reset())",
+        "return show(Api.IsNull(nil))",
+        "return show(GlobalSample.Hello('you'))",
+
+        // Enums as objects, and the number an enum parameter does not take.
+        "return show(Api.ColorValue(Color.Blue))",
+        "return show(Api.ColorValue(7))",
+
+        // Instance methods, out results after the result, overloaded constructors.
+        "local c = Counter(5) return show(c:Add(3), c.Count)",
+        "local c = Counter(7) return show(c:TryDivide(2))",
+        "local c = Counter(7) return show(c:TryDivide(0))",
+        "local c = Counter() return show(c:Add(1))",
+
+        // A script object takes a table or nil; any other value is left to the reflection binding.
+        "return show(Api.Join(5))",
+        "return show(Api.Join('a'))",
+
+        // Wrong arguments, wrong counts and a missing object: the reflection binding's error texts.
+        "return show(Api.Twice())",
+        "return show(Api.Twice(1, 2))",
+        "return show(Api.Twice({}))",
+        "return show(Api.Length(5))",
+        "return show(Counter(1).Add(3))",
+        "local c = Counter(1) return show(c:Add('x'))",
+
+        // A C# exception: its text at the script's line.
+        "local c = Counter(1) c:Fail()",
+        "local ok, e = pcall(Counter(1).Fail, Counter(1)) return show(ok, type(e))",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_call_gives_what_the_reflection_binding_gives(string call)
+    {
+        var expected = Outcome(_reflected, call);
+        var actual = Outcome(_generated, call);
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void A_listed_method_is_read_as_the_direct_function_and_an_unlisted_one_as_the_reflected_method()
+    {
+        var results = _generated.DoString(Prelude + """
+            local c = Counter(1)
+            return type(Api.Twice), type(c.Add), type(c.Describe), type(GlobalSample.Hello)
+            """, "test");
+
+        Assert.Equal(["function", "function", "userdata", "userdata"], results);
+        Assert.Equal("userdata", _reflected.DoString(Prelude + "return type(Api.Twice)", "test")[0]);
+    }
+
+    [Fact]
+    public void The_exception_of_a_direct_call_reaches_the_host_as_the_inner_exception()
+    {
+        var generated = Assert.Throws<ScriptException>(() => _generated.DoString("Platform.Tests.Scripting.SampleCounter(1):Fail()", "test"));
+        var reflected = Assert.Throws<ScriptException>(() => _reflected.DoString("Platform.Tests.Scripting.SampleCounter(1):Fail()", "test"));
+
+        Assert.Equal(reflected.Message, generated.Message);
+        Assert.Equal(1, generated.Line);
+        Assert.Equal("counter broke", Assert.IsType<InvalidOperationException>(generated.InnerException).Message);
+    }
+
+    [Fact]
+    public void The_member_filter_still_decides_over_a_method_with_a_binding()
+    {
+        _generated.SetMemberFilter((type, name, _) => name != "Twice");
+
+        var error = Assert.Throws<ScriptException>(() => _generated.DoString("return Platform.Tests.Scripting.SampleApi.Twice(2)", "test"));
+
+        Assert.Contains("member 'Twice' of SampleApi is not open to scripts", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_table_reaches_a_script_object_parameter_and_is_read_through_its_metatable()
+    {
+        var results = _generated.DoString(Prelude + """
+            local fallback = setmetatable({ 'a' }, { __index = function(_, i) if i == 2 then return 2.5 end end })
+            local co = coroutine.wrap(function() coroutine.yield(Api.Join({ 'x', 7 })) end)
+            return Api.Join({ 'a', 2, 3.5 }), Api.Join({}), Api.Join(nil), Api.Join(fallback), co()
+            """, "test");
+
+        Assert.Equal(["a,2,3.5", string.Empty, "nil", "a,2.5", "x,7"], results);
+        Assert.Equal(0, _generated.StackTop);
+    }
+
+    [Fact]
+    public void A_direct_call_from_a_coroutine_reads_and_pushes_on_the_coroutine()
+    {
+        var results = _generated.DoString(Prelude + """
+            local co = coroutine.wrap(function(n)
+              local c = Counter(n)
+              coroutine.yield(Api.Twice(n), c:Add(2))
+              local h, t = Api.Halves('wxyz')
+              return h .. t
+            end)
+            local a, b = co(4)
+            return a, b, co()
+            """, "test");
+
+        Assert.Equal([8L, 6L, "wxyz"], results);
+    }
+
+    private static string Outcome(ScriptVm vm, string call)
+    {
+        try
+        {
+            return string.Join(" | ", vm.DoString(Prelude + call, "calls").Select(r => r?.ToString() ?? "nil"));
+        }
+        catch (ScriptException e)
+        {
+            return "error: " + e.Message + " / " + e.InnerException?.GetType().Name;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Reflection;
+using Base;
+using Engine;
+using Platform.Scripting;
+using Shell.Scripting;
+
+namespace Shell.Tests.Scripting;
+
+/// <summary>
+/// The shell's generated bindings against the reflection binding: each call runs on a machine registered
+/// with the exposure list and on one given the same types and filter without the bindings.
+/// </summary>
+[Collection(ScriptHostCollection.Name)]
+public sealed class GeneratedShellBindingTests : IDisposable
+{
+    private const string Api = "local api = Tarn.Lua.LuaCallHostFunctions\n";
+
+    private readonly EngineLoop _loop = new(clock: new ManualClock());
+    private readonly ScriptVm _generated = new();
+    private readonly ScriptVm _reflected = new();
+
+    public GeneratedShellBindingTests()
+    {
+        ScriptTypeExposure.Register(_generated);
+        _reflected.RegisterTypes(ScriptTypeExposure.ShellTypes);
+        _reflected.RegisterTypes(ScriptTypeExposure.EngineTypes);
+        _reflected.RegisterTypes(ScriptTypeExposure.EngineVectorTypes);
+        _reflected.SetMemberFilter(ScriptTypeExposure.IsMemberOpen);
+    }
+
+    public void Dispose()
+    {
+        _generated.Dispose();
+        _reflected.Dispose();
+        _loop.Dispose();
+    }
+
+    public static TheoryData<string> Calls() =>
+    [
+        "api.SetPosition(go, 1.5, 2, -3) return api.GetPosition(go)",
+        "api.SetLocalScale(go, 2, 2, 2) return api.GetLocalScale(go)",
+        "api.SetLocalRotation(go, 0, 0, 0, 1) return api.GetLocalRotation(go)",
+        "api.SetLocalPosition(go.Transform, 4, 5, 6) return api.GetLocalPosition(go.Transform)",
+        "return api.SetPosition(go, 1, 2, 3)",
+        "return api.SendMsg('a\\0b')",
+        "api.SetActive(go, false) return api.HostObjIsNull(go), go.ActiveSelf",
+        "return api.GetComponent(go, 'Transform') == go.Transform",
+        "api.SetPosition(nil, 1, 2, 3)",
+        "api.SetPosition(go, 'x', 2, 3)",
+        "api.SetPosition(go, 1, 2)",
+        "api.SetActive(go, 1)",
+        "return api.WorldToScreenPoint(nil, 1, 2, 3)",
+        "return api.SendMsg(nil)",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_shell_call_gives_what_the_reflection_binding_gives(string call)
+    {
+        Assert.Equal(Outcome(_reflected, call), Outcome(_generated, call));
+    }
+
+    [Fact]
+    public void The_position_calls_are_direct_functions()
+    {
+        var results = _generated.DoString(Api + "return type(api.SetPosition), type(api.GetPosition), type(api.SendMsg)", "test");
+
+        Assert.Equal(["function", "function", "function"], results);
+    }
+
+    [Fact]
+    public void Only_methods_the_list_opens_have_bindings()
+    {
+        var bound = _generated.Bindings;
+        var notOpen = bound.Where(b => !ScriptTypeExposure.IsListed(b.Type) || !ScriptTypeExposure.IsMemberOpen(b.Type, b.Name, false))
+            .Select(b => b.Type.Name + "." + b.Name);
+        var notMethods = bound.Where(b => b.Type.GetMethods(BindingFlags.Public | BindingFlags.FlattenHierarchy | (b.IsStatic ? BindingFlags.Static : BindingFlags.Instance)).All(m => m.Name != b.Name))
+            .Select(b => b.Type.Name + "." + b.Name);
+
+        Assert.Empty(notOpen);
+        Assert.Empty(notMethods);
+        Assert.Contains((typeof(Tarn.Lua.LuaCallHostFunctions), "SetRc4Key", true), bound);
+        Assert.Contains((typeof(GoogleObbPath), "GetApkVerCode", true), bound);
+        Assert.DoesNotContain(bound, b => b.Type == typeof(GoogleObbPath) && b.Name == "GetApkPackName");
+        Assert.DoesNotContain(bound, b => b.Type == typeof(Application) && b.Name == "Reset");
+    }
+
+    private static string Outcome(ScriptVm vm, string call)
+    {
+        vm.SetValue("go", new SceneObject("probe"));
+        try
+        {
+            return string.Join(" | ", vm.DoString(Api + call, "calls").Select(r => r?.ToString() ?? "nil"));
+        }
+        catch (ScriptException e)
+        {
+            return "error: " + e.Message + " / " + e.InnerException?.GetType().Name;
+        }
+    }
+}
