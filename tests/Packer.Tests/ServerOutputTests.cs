@@ -46,6 +46,22 @@ public sealed class ServerOutputTests : IDisposable
     }
 
     [Fact]
+    public void The_content_s_web_pages_are_served_as_they_are_and_not_installed()
+    {
+        using var content = ContentFolder.Minimal()
+            .With("web/hello.html", "<p>hello</p>")
+            .With("web/img/dot.png", new byte[] { 1, 2, 3 });
+
+        var result = Pack(content.Output(), content.Output("server"), content.Content);
+
+        Assert.Equal("<p>hello</p>", File.ReadAllText(Path.Combine(content.Output("server"), "web", "hello.html")));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(content.Output("server"), "web", "img", "dot.png")));
+        Assert.Contains("web/img/dot.png", result.ServerFiles.Keys);
+        using var apk = ZipArchiveReader.Open(result.PathOf(InstallPackage.DefaultFileName));
+        Assert.DoesNotContain(apk.Entries, e => e.Name.Contains("hello", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_server_only_bundle_is_catalogued_and_served_but_not_installed()
     {
         var result = Pack(_content.Output(), _content.Output("server"));

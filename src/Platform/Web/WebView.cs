@@ -141,6 +141,11 @@ public sealed class WebView : Graphic
             _session = ready.GetAwaiter().GetResult();
         }
 
+        if (IsShowing && _session is { IsOpen: true } fitting)
+        {
+            FitViewport(fitting);
+        }
+
         if (_session is { } session)
         {
             while (session.Events.TryDequeue(out var e))
@@ -156,7 +161,6 @@ public sealed class WebView : Graphic
 
         if (IsShowing && _session is { IsOpen: true } open)
         {
-            FitViewport(open);
             ForwardInput(open);
         }
         else if (IsShowing)
@@ -216,26 +220,23 @@ public sealed class WebView : Graphic
     private void Do(Action<DevToolsSession> operation)
     {
         EnsureSession();
-        var ready = _ready!;
-        // After the operations before it and once the page is open: no pool thread waits for the connection.
-        _chain = Task.WhenAll(_chain, ready).ContinueWith(
-            _ =>
+        _chain = After(_chain, _ready!, operation);
+    }
+
+    private static async Task After(Task previous, Task<DevToolsSession?> ready, Action<DevToolsSession> operation)
+    {
+        try
+        {
+            await previous.ConfigureAwait(false);
+            if (await ready.ConfigureAwait(false) is { IsOpen: true } session)
             {
-                try
-                {
-                    if (ready.GetAwaiter().GetResult() is { IsOpen: true } s)
-                    {
-                        operation(s);
-                    }
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Warning($"Web view: {ex.GetBaseException().Message}");
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
+                operation(session);
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"Web view: {ex.GetBaseException().Message}");
+        }
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The session is handed out, or closed in the finally.")]
@@ -340,6 +341,11 @@ public sealed class WebView : Graphic
                 break;
             case "Page.loadEventFired":
                 IsLoaded = true;
+                if (_session is { IsOpen: true } session && _viewport != default)
+                {
+                    CaptureOnce(session);
+                }
+
                 PageFinished?.Invoke(this, Url ?? string.Empty);
                 break;
             case "Page.frameRequestedNavigation":
@@ -378,7 +384,12 @@ public sealed class WebView : Graphic
             return;
         }
 
-        var first = _viewport == default;
+        // Started before the resize, so that the repaint the resize causes is its first frame.
+        if (_viewport == default)
+        {
+            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
+        }
+
         _viewport = size;
         session.Post("Emulation.setDeviceMetricsOverride", new JsonObject
         {
@@ -387,10 +398,24 @@ public sealed class WebView : Graphic
             ["deviceScaleFactor"] = 1,
             ["mobile"] = false,
         });
-        if (first)
-        {
-            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
-        }
+    }
+
+    /// <summary>Takes one picture of the page: a page that paints nothing more sends no screencast frame.</summary>
+    private void CaptureOnce(DevToolsSession session)
+    {
+        _ = session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ContinueWith(
+            t =>
+            {
+                var result = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : default;
+                if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("data", out var data)
+                    && data.GetString() is { } text && Texture2D.Decode(Convert.FromBase64String(text)) is { } frame)
+                {
+                    Volatile.Write(ref _pendingFrame, frame);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
     }
 
     private void ForwardInput(DevToolsSession session)

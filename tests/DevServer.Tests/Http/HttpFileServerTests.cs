@@ -32,6 +32,19 @@ public sealed class HttpFileServerTests : IAsyncLifetime
         Assert.Equal(_folder.Server.BaseUrl + "a/data.bin", _folder.Server.UrlOf("/a/data.bin"));
     }
 
+    [Fact]
+    public async Task A_page_is_served_as_a_page_and_other_files_as_bytes()
+    {
+        await File.WriteAllTextAsync(Path.Combine(_folder.Root, "page.html"), "<p>hi</p>", Ct);
+
+        using var page = await _folder.SendAsync("/page.html", cancel: Ct);
+        using var data = await _folder.SendAsync("/a/data.bin", cancel: Ct);
+
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("<p>hi</p>", await page.Content.ReadAsStringAsync(Ct));
+        Assert.Equal("application/octet-stream", data.Content.Headers.ContentType?.MediaType);
+    }
+
     [Theory]
     [InlineData("bytes=0-9", 0, 10)]
     [InlineData("bytes=0-0", 0, 1)]

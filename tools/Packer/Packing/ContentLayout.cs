@@ -15,6 +15,7 @@ namespace Packer.Packing;
 /// raw/**           raw resources, catalogued by their path under raw/ and shipped under the resource root
 /// bundles/**       asset bundles (built by the bundle stage)
 /// assets/**        copied as they are under "assets/" in the install package
+/// web/**           pages for the web view, copied as they are under "web/" in the server output
 /// </code>
 /// </summary>
 public static class ContentLayout
@@ -27,6 +28,7 @@ public static class ContentLayout
     public const string RawFolder = "raw";
     public const string BundleFolder = "bundles";
     public const string AssetsFolder = "assets";
+    public const string WebFolder = "web";
 
     /// <summary>Resource paths of the two packages, as the client asks for them.</summary>
     public const string ScriptPackagePath = LuaManager.ScriptPackagePath;

@@ -39,6 +39,7 @@ public static class PackerCommandLine
                             "Assets/GameResources/" + path, and a JSON asset (.prefab, .scene, .mat,
                             .sprite, .atlas, .json) naming another bundle's asset depends on that bundle
           assets/**         copied as they are under "assets/" in the install package
+          web/**            pages for the web view, copied as they are under "web/" in the server output
 
         Output folder:
           Install/Unpackage/Lua.bin, Install/Unpackage/Data.bin
@@ -63,6 +64,7 @@ public static class PackerCommandLine
           Android/<key><suffix>   every catalogued resource, flat, as the client asks for it (suffix ".ab"
                                   for a bundle; bundles unenciphered, as catalogued), server-only ones too
           Android/NewResourceList.ab  the catalogue in the LZMA container
+          web/**                  the content's web pages
 
         Release (with --release-url URL), in the server folder as well:
           gateway.txt             the gateway configuration (JSON) pointing at URL

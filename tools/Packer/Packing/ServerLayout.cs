@@ -12,6 +12,9 @@ public static class ServerLayout
     /// <summary>The resource folder inside the server output, with its trailing "/".</summary>
     public const string ResourceFolder = "Android/";
 
+    /// <summary>The folder of the content's web pages inside the server output, with its trailing "/".</summary>
+    public const string PagesFolder = "web/";
+
     /// <summary>The resource file's name on the server: the key and the suffix, ".ab" when it has none.</summary>
     public static string ResourceFileName(string key, string? suffix) =>
         key + (string.IsNullOrEmpty(suffix) ? ResourceNaming.BundleSuffix : suffix);
