@@ -13,6 +13,7 @@ local StoryScreen = require 'Lua.Story.StoryScreen'
 local PhotoScreen = require 'Lua.UI.PhotoScreen'
 local WebScreen = require 'Lua.UI.WebScreen'
 local Config = require 'Lua.Chat.Config'
+local UpdateScreen = require 'Lua.UI.UpdateScreen'
 
 local Game = Class.Define('Game')
 
@@ -22,14 +23,22 @@ end
 
 function Game:Init(client) self.client = client end
 function Game:Awake() end
-function Game:Start()
-    ChatDemo.Start(self.client)
-    SoundScreen.Start()
-    DownloadScreen.Start(Config.Load())
-    NoteLane.Start()
-    WebScreen.Start(Config.Load())
-end
+function Game:Start() end
 function Game:Update()
+    if not self.running then
+        -- The chat and the other screens start once the update has finished.
+        UpdateScreen.Update()
+        if not UpdateScreen.Finished() then
+            return
+        end
+        UpdateScreen.Close()
+        self.running = true
+        ChatDemo.Start(self.client)
+        SoundScreen.Start()
+        DownloadScreen.Start(Config.Load())
+        NoteLane.Start()
+        WebScreen.Start(Config.Load())
+    end
     ChatDemo.Update()
     SoundScreen.Update()
     DownloadScreen.Update()
@@ -40,6 +49,9 @@ end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
+    if not self.running then
+        return
+    end
     PhotoScreen.Stop()
     StoryScreen.Stop()
     WebScreen.Stop()
