@@ -111,6 +111,11 @@ if [ -f "$ports" ]; then
   # Nobody can press the update screen's buttons in a headless run: its steps go on by themselves.
   [ "$headless" = true ] && echo "update_confirm = auto" >>"$data_dir/devserver.txt"
   echo "run.sh: dev server listening (tcp=$tcp udp=$udp http=$http); its log: $log"
+  # The demo's optional bundle (its key is the MD5 of its lowercased path) goes out at 4 KiB a second, so
+  # that the bar of its download screen can be watched; everything else is served at full speed.
+  key=$(printf %s 'optional/downloaddemo.bundle' | md5sum | cut -c1-32)
+  curl -s -o /dev/null -X POST "http://127.0.0.1:$http/.devserver/fault?prefix=/Android/$key&pace=4096" \
+    || echo "run.sh: the demo's download runs at full speed (the dev server took no pace)" >&2
 else
   rm -f "$data_dir/devserver.txt"
   echo "run.sh: the dev server did not start (see $log); the client runs without it" >&2

@@ -9,11 +9,11 @@ local Config = require 'Lua.Chat.Config'
 
 local PhotoScreen = {}
 
+local format = Language.Format
+local label = Layout.label
 local Color = Engine.Rendering.Color
-local TextAnchor = Engine.Rendering.TextAnchor
 local InputState = Engine.Input.InputState
 local Key = Engine.Input.Key
-
 local Vector2 = System.Numerics.Vector2
 
 local state = {}
@@ -27,22 +27,6 @@ local function show(image, texture, width, height)
     local scale = math.min(width / texture.Width, height / texture.Height)
     image.SceneObject.Transform.SizeDelta = Vector2(texture.Width * scale, texture.Height * scale)
     image.Color = Color(1, 1, 1, 1)
-end
-
-local function format(key, ...)
-    local args = { ... }
-    return (Language.Get(key):gsub('{(%d)}', function(i) return tostring(args[tonumber(i)]) end))
-end
-
-local function label(parent, name, size, color, minX, minY, maxX, maxY)
-    local object, text = Layout.child(parent, name, Engine.UI.Text)
-    Layout.place(object, minX, minY, maxX, maxY)
-    text.FontSize = size
-    text.Alignment = TextAnchor.MiddleCenter
-    text.Wrap = true
-    text.Color = color
-    text.RaycastTarget = false
-    return text
 end
 
 local function picture(name, minX, minY, maxX, maxY)

@@ -133,7 +133,15 @@ internal sealed class DevToolsSession : IDisposable
                 }
                 while (!result.EndOfMessage);
 
-                Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                try
+                {
+                    Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                }
+                catch (JsonException ex)
+                {
+                    // One unreadable message is dropped; the connection goes on.
+                    EngineLog.Warning($"Web view: a DevTools message was not JSON: {ex.Message}");
+                }
             }
         }
         catch (OperationCanceledException)

@@ -117,6 +117,13 @@ public sealed class WebView : Graphic
         _ = duration;
         IsShowing = false;
         _pressed = _focused = false;
+
+        // A hidden page sends no frames; showing it again starts them anew.
+        if (_viewport != default)
+        {
+            _viewport = default;
+            Do(s => s.Post("Page.stopScreencast"));
+        }
     }
 
     /// <summary>Loads the current page again, from the network.</summary>
@@ -303,12 +310,25 @@ public sealed class WebView : Graphic
             session.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = id.GetInt32() });
         }
 
-        if (e.Text("data") is { } data && Texture2D.Decode(Convert.FromBase64String(data)) is { } frame)
+        if (e.Text("data") is { } data && DecodeFrame(data) is { } frame)
         {
             Volatile.Write(ref _pendingFrame, frame);
         }
 
         return true;
+    }
+
+    /// <summary>A frame's picture from its base64 text; null, with a warning, when it is not one.</summary>
+    private static Texture2D? DecodeFrame(string base64)
+    {
+        var bytes = new byte[(base64.Length / 4 * 3) + 3];
+        if (!Convert.TryFromBase64String(base64, bytes, out var length))
+        {
+            EngineLog.Warning("Web view: a frame was not base64 text");
+            return null;
+        }
+
+        return Texture2D.Decode(bytes.AsSpan(0, length));
     }
 
     private void ShowFrame(Texture2D frame)
@@ -408,7 +428,7 @@ public sealed class WebView : Graphic
             {
                 var result = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : default;
                 if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("data", out var data)
-                    && data.GetString() is { } text && Texture2D.Decode(Convert.FromBase64String(text)) is { } frame)
+                    && data.GetString() is { } text && DecodeFrame(text) is { } frame)
                 {
                     Volatile.Write(ref _pendingFrame, frame);
                 }

@@ -80,8 +80,9 @@ public sealed class ClientBuildSettings
         ArgumentNullException.ThrowIfNull(enciphered);
         var data = (byte[])enciphered.Clone();
         Rc4.rc4_decrypt(Rc4.key, ref data, Rc4.keylen, data.Length);
+        // An ASCII text: any other byte reads as '?'.
         var text = Encoding.ASCII.GetString(data);
-        return JsonSerializer.Deserialize(text, Shell.Core.ClientBuildSettingsJson.Default.ClientBuildSettings)
+        return Shell.Core.ClientBuildSettingsReader.Read(Encoding.UTF8.GetBytes(text))
             ?? throw new JsonException(FileName + " holds null instead of an object");
     }
 

@@ -24,6 +24,26 @@ public sealed class WebViewMessageTests
         Assert.Equal(args, string.Join('|', message.Args.Select(a => a.Key + "=" + a.Value)));
     }
 
+    [Fact]
+    public void Any_text_a_page_may_send_parses_or_is_refused_without_throwing()
+    {
+        var random = new Random(1725);
+        const string Alphabet = "ab:/?&=#%+2Fz\u00e9\u4f60 \t\n%%GZ";
+        for (var i = 0; i < 5000; i++)
+        {
+            var chars = new char[random.Next(0, 40)];
+            for (var c = 0; c < chars.Length; c++)
+            {
+                chars[c] = random.Next(8) == 0 ? (char)random.Next(0, 0xD800) : Alphabet[random.Next(Alphabet.Length)];
+            }
+
+            var raw = "g:" + new string(chars);
+            var message = WebViewMessage.Parse(raw);
+            Assert.NotNull(message);
+            Assert.Equal(("g", raw), (message.Scheme, message.RawMessage));
+        }
+    }
+
     [Theory]
     [InlineData("no scheme here")]
     [InlineData(":nothing")]
