@@ -78,9 +78,9 @@ public sealed class WebViewTests : IDisposable
         ClientBuildSettings.ResetForTests();
         Assert.True(_bed.Host.Init(GameLaunch.MainModule), "the script host did not start: " + string.Join(" | ", _bed.Errors));
         _bed.Loop.Input = _input;
-        var canvas = new SceneObject("Canvas", typeof(Canvas));
+        Canvas = new SceneObject("Canvas", typeof(Canvas));
         ViewObject = new SceneObject("WebView", typeof(RectTransform));
-        ViewObject.Transform.SetParent(canvas.Transform, false);
+        ViewObject.Transform.SetParent(Canvas.Transform, false);
         View = ViewObject.AddComponent<WebView>();
         var rect = View.RectTransform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
@@ -88,6 +88,8 @@ public sealed class WebViewTests : IDisposable
         rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
         rect.AnchoredPosition = Vector2.Zero;
     }
+
+    private SceneObject Canvas { get; }
 
     private SceneObject ViewObject { get; }
 
@@ -155,6 +157,35 @@ public sealed class WebViewTests : IDisposable
         _input.ReleaseKey(Key.Escape);
         _bed.Frames(2);
         Assert.Equal(1, _bed.CountLogged("ShowQuitGame"));
+    }
+
+    [Fact]
+    public void A_view_made_after_another_was_hidden_and_destroyed_shows_its_page_and_takes_presses()
+    {
+        SkipWithoutBrowser();
+        Call("InitView", ViewObject);
+        Assert.True(Show("page.html"));
+        NextMessage();
+        Assert.True((bool)Call("HideView", ViewObject)!);
+        EngineObject.DestroyImmediate(ViewObject);
+
+        var next = new SceneObject("NextWebView", typeof(RectTransform));
+        next.Transform.SetParent(Canvas.Transform, false);
+        var view = next.AddComponent<WebView>();
+        var rect = view.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
+        Call("InitView", next);
+        Assert.True((bool)Call("ShowView", next, _server.UrlOf("page.html"))!);
+        Assert.Equal("web second game report/cookie  - -", NextMessage());
+        RunUntil(() => view.PageTexture is { Width: ViewWidth, Height: ViewHeight } page && IsPageRed(page), "a frame of the new view's page");
+
+        _input.MoveTo(60, 40);
+        _bed.Frames(2);
+        _input.Press();
+        _input.Release();
+        Assert.Equal("web second game pressed/here - 60 -", NextMessage());
     }
 
     [Fact]
