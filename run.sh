@@ -5,7 +5,8 @@
 # the client on the package in a window (under a virtual screen where there is no display) and stops the
 # dev server when the client ends. Every run keeps its own files in $ARTIFACTS/run-<PID>/ (the dev
 # server's log stays there afterwards), so runs beside each other or beside the tests do not collide.
-# Arguments are passed on to the client, for example: ./run.sh --headless --frames 60
+# Arguments are passed on to the client, for example: ./run.sh --headless --frames 60; --new-client (this
+# script's own flag) makes the server's newer demo release a new client too.
 # Relative paths after --screenshot, --data-dir and --package are taken from the caller's folder.
 # ARTIFACTS names the build output folder (default: artifacts, in the repository).
 set -euo pipefail
@@ -23,6 +24,7 @@ client_dll="$artifacts/publish/Client/release_$rid/Client.dll"
 args=()
 help=false
 headless=false
+new_client=false
 expect_path=false
 for a in "$@"; do
   if [ "$expect_path" = true ]; then
@@ -33,6 +35,7 @@ for a in "$@"; do
     esac
   else
     case $a in
+      --new-client) new_client=true; continue ;;
       --screenshot | --data-dir | --package) expect_path=true ;;
       --help | -h) help=true ;;
       --headless) headless=true ;;
@@ -85,27 +88,54 @@ mkdir -p "$served"
 dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --tcp-port 0 --udp-port 0 --http-port 0 --http-root "$served" \
   --port-file "$ports" >"$log" 2>&1 &
 server=$!
-trap 'kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$run/content" "$run/demo" "$served" "$ports"; true' EXIT
+trap 'kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$run/content" "$run/content-next" "$run/demo" "$run/demo-next" "$served" "$ports"; true' EXIT
 for _ in $(seq 100); do
   [ -f "$ports" ] || ! kill -0 "$server" 2>/dev/null && break
   sleep 0.1
 done
 
-# The demo reads the servers' addresses from its data file "Server": this run's copy of the content ends
-# that file with the ports the dev server took and the address of the resources on its HTTP side (a later
-# line of a key wins).
-cp -r demo "$run/content"
+# The run's own settings (the ports the dev server took, the addresses on its HTTP side) go into the
+# client's data folder as "devserver.txt", which the demo reads over its packed defaults: the packed demo
+# is then the same from run to run, and what a run downloaded stays current for the next.
+data_dir="${XDG_DATA_HOME:-$HOME/.local/share}/$(sed -n 's/.*"identifier": *"\([^"]*\)".*/\1/p' demo/package.json)"
+for i in "${!args[@]}"; do
+  [ "${args[$i]}" = --data-dir ] && data_dir="${args[$((i + 1))]}"
+done
+mkdir -p "$data_dir"
 if [ -f "$ports" ]; then
   tcp=$(sed -n 's/^tcp=//p' "$ports")
   udp=$(sed -n 's/^udp=//p' "$ports")
   http=$(sed -n 's/^http=//p' "$ports")
-  printf '\n# set by run.sh for this run\nhost = 127.0.0.1\ntcp_port = %s\nudp_port = %s\nresource_url = http://127.0.0.1:%s/Android/\n' \
-    "$tcp" "$udp" "$http" >>"$run/content/data/Server.bytes"
+  printf '# set by run.sh for this run\nhost = 127.0.0.1\ntcp_port = %s\nudp_port = %s\nresource_url = http://127.0.0.1:%s/Android/\nupdate_url = http://127.0.0.1:%s/\n' \
+    "$tcp" "$udp" "$http" "$http" >"$data_dir/devserver.txt"
+  # Nobody can press the update screen's buttons in a headless run: its steps go on by themselves.
+  [ "$headless" = true ] && echo "update_confirm = auto" >>"$data_dir/devserver.txt"
   echo "run.sh: dev server listening (tcp=$tcp udp=$udp http=$http); its log: $log"
+  # The demo's optional bundle (its key is the MD5 of its lowercased path) goes out at 4 KiB a second, so
+  # that the bar of its download screen can be watched; everything else is served at full speed.
+  key=$(printf %s 'optional/downloaddemo.bundle' | md5sum | cut -c1-32)
+  curl -s -o /dev/null -X POST "http://127.0.0.1:$http/.devserver/fault?prefix=/Android/$key&pace=4096" \
+    || echo "run.sh: the demo's download runs at full speed (the dev server took no pace)" >&2
 else
+  rm -f "$data_dir/devserver.txt"
   echo "run.sh: the dev server did not start (see $log); the client runs without it" >&2
 fi
-dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content" "$run/demo" --server-out "$served" >/dev/null
+
+# Two releases of the demo: the installed one (demo/) and a newer one on the server (demo/ with demo/next/
+# over it: other scripts and data). With --new-client the newer release is a new client as well (code
+# version 3), which the client patches itself to and installs, restarting on it.
+cp -r demo "$run/content"
+rm -rf "$run/content/next"
+cp -r demo "$run/content-next"
+cp -r demo/next/. "$run/content-next/"
+rm -rf "$run/content-next/next"
+if [ "$new_client" = true ]; then
+  sed -i 's/"codeVersion": *[0-9.]*/"codeVersion": 3.0/' "$run/content-next/package.json"
+fi
+dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content" "$run/demo" >/dev/null
+release=()
+[ -f "$ports" ] && release=(--release-url "http://127.0.0.1:$http/" --patch-from "$run/demo/game.apk")
+dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content-next" "$run/demo-next" --server-out "$served" "${release[@]}" >/dev/null
 client=(dotnet "$client_dll" --package "$run/demo/game.apk")
 
 status=0

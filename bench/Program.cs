@@ -8,6 +8,12 @@ if (args is ["ratios"])
     return 0;
 }
 
+if (args is ["download-ratios"])
+{
+    Bench.Update.DownloadRatios.Run();
+    return 0;
+}
+
 if (args is [TrivialWindow.Command])
 {
     return TrivialWindow.Run();

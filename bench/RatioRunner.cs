@@ -8,7 +8,8 @@ namespace Bench;
 /// number of operations, and a case's figure is the median over the rounds of its time divided by the
 /// baseline's time in that round, so that load which comes and goes touches both sides of each ratio alike.
 /// </summary>
-public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null)
+/// <param name="operationsPerRound">A fixed count of operations a round, for cases long enough that one makes a round; calibrated to the round target when null.</param>
+public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null, long? operationsPerRound = null)
 {
     private readonly TimeSpan _target = roundTarget ?? TimeSpan.FromMilliseconds(20);
 
@@ -17,7 +18,7 @@ public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null)
     {
         ArgumentNullException.ThrowIfNull(baseline);
         ArgumentNullException.ThrowIfNull(cases);
-        long operations = Calibrate(baseline);
+        long operations = operationsPerRound ?? Calibrate(baseline);
         foreach (var (_, run) in cases)
             Time(run, Math.Max(1, operations / 10));
 

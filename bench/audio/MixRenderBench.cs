@@ -24,6 +24,7 @@ public class MixRenderBench
 
     private readonly float[] _block = new float[BlockFrames * Speakers];
     private readonly List<AudioChannel> _playing = [];
+    private readonly List<AudioDsp> _effects = [];
     private AudioSystem _system;
     private AudioSound _song;
     private AudioChannelGroup[] _groups = [];
@@ -58,6 +59,7 @@ public class MixRenderBench
 
         Check(_system.CreateDsp(DspType.Reverb, out var reverb));
         Check(_groups[3].AddDsp(0, reverb));
+        _effects.Add(reverb);
     }
 
     [IterationSetup]
@@ -80,7 +82,32 @@ public class MixRenderBench
     }
 
     [Benchmark(Baseline = true, Description = "32-channel mix, pitch and reverb chains, loopback render")]
-    public float Mix()
+    public float Mix() => Render();
+
+    // What the chains cost: the same mix with every effect bypassed.
+    [Benchmark(Description = "the same mix, effects bypassed")]
+    public float MixWithoutEffects()
+    {
+        SetBypass(true);
+        try
+        {
+            return Render();
+        }
+        finally
+        {
+            SetBypass(false);
+        }
+    }
+
+    private void SetBypass(bool bypass)
+    {
+        foreach (var effect in _effects)
+        {
+            Check(effect.SetBypass(bypass));
+        }
+    }
+
+    private float Render()
     {
         var peak = 0f;
         for (var frames = Seconds * Rate; frames > 0; frames -= BlockFrames)
@@ -121,6 +148,7 @@ public class MixRenderBench
     {
         Check(_system.CreateDsp(DspType.PitchShift, out var pitch));
         Check(pitch.SetParameterFloat(0, PitchRatio));
+        _effects.Add(pitch);
         return pitch;
     }
 

@@ -46,7 +46,7 @@ CASES
 if [ -n "${DISPLAY:-}" ]; then
   bash "$work/cases.sh"
 else
-  xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/cases.sh"
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" bash "$work/cases.sh"
 fi
 
 median() { grep "^$1 " "$work/times" | cut -d' ' -f2 | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }

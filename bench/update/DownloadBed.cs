@@ -57,6 +57,9 @@ public sealed class DownloadBed : IDisposable
         }
     }
 
+    /// <summary>One frame of the engine loop that the download task's routines run on.</summary>
+    public void Frame() => _loop.RunFrame();
+
     /// <summary>Runs curl with the arguments to its end; it must succeed.</summary>
     public static void Curl(params string[] arguments)
     {

@@ -1,15 +1,19 @@
 -- The script object "Game" that the game client creates through NewLuaObject and drives with the
 -- engine's events: it runs the demo's chat (Lua.Chat.ChatDemo), its sound screen (Lua.UI.SoundScreen),
--- the optional-download screen (Lua.UI.DownloadScreen), the web-view screen (Lua.UI.WebScreen) and a short
--- note lane (Lua.UI.NoteLane) for as long as the game client lives.
+-- the optional-download screen (Lua.UI.DownloadScreen), a short note lane (Lua.UI.NoteLane), the cut-scene
+-- screen (Lua.Story.StoryScreen), the photo upload screen (Lua.UI.PhotoScreen) and the web-view screen
+-- (Lua.UI.WebScreen) for as long as the game client lives.
 
 local Class = require 'Lua.Core.Class'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
 local SoundScreen = require 'Lua.UI.SoundScreen'
 local DownloadScreen = require 'Lua.UI.DownloadScreen'
 local NoteLane = require 'Lua.UI.NoteLane'
+local StoryScreen = require 'Lua.Story.StoryScreen'
+local PhotoScreen = require 'Lua.UI.PhotoScreen'
 local WebScreen = require 'Lua.UI.WebScreen'
 local Config = require 'Lua.Chat.Config'
+local UpdateScreen = require 'Lua.UI.UpdateScreen'
 
 local Game = Class.Define('Game')
 
@@ -19,22 +23,37 @@ end
 
 function Game:Init(client) self.client = client end
 function Game:Awake() end
-function Game:Start()
-    ChatDemo.Start(self.client)
-    SoundScreen.Start()
-    DownloadScreen.Start(Config.Load())
-    NoteLane.Start()
-    WebScreen.Start(Config.Load())
-end
+function Game:Start() end
 function Game:Update()
+    if not self.running then
+        -- The chat and the other screens start once the update has finished.
+        UpdateScreen.Update()
+        if not UpdateScreen.Finished() then
+            return
+        end
+        UpdateScreen.Close()
+        self.running = true
+        ChatDemo.Start(self.client)
+        SoundScreen.Start()
+        DownloadScreen.Start(Config.Load())
+        NoteLane.Start()
+        WebScreen.Start(Config.Load())
+    end
     ChatDemo.Update()
     SoundScreen.Update()
     DownloadScreen.Update()
+    StoryScreen.Update()
+    PhotoScreen.Update()
     WebScreen.Update()
 end
 function Game:FixedUpdate() end
 function Game:LateUpdate() end
 function Game:OnDestroy()
+    if not self.running then
+        return
+    end
+    PhotoScreen.Stop()
+    StoryScreen.Stop()
     WebScreen.Stop()
     NoteLane.Stop()
     SoundScreen.Stop()

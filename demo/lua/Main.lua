@@ -5,6 +5,9 @@
 local Class = require 'Lua.Core.Class'
 local Language = require 'Lua.Core.Language'
 local FirstScreen = require 'Lua.UI.FirstScreen'
+local UpdateScreen = require 'Lua.UI.UpdateScreen'
+local Config = require 'Lua.Chat.Config'
+local Release = require 'Lua.Core.Release'
 require 'Lua.Game'
 local ChatDemo = require 'Lua.Chat.ChatDemo'
 local DemoSound = require 'Lua.Sound.DemoSound'
@@ -16,14 +19,18 @@ function StartLuaGame()
     screen, curtain = FirstScreen.Show(GetLanguage('DEMO_TITLE'), {
         Language.ReadText('Welcome'),
         GetLanguage('DEMO_STARTED'),
+        Language.Get('DEMO_RELEASE'):gsub('{1}', tostring(Release.number)),
     })
-    -- The game client carries the running game: its script object "Game" (Lua.Game) starts the chat.
+    Debugger.Log('demo: first screen of release ' .. Release.number, true)
+    -- The game client carries the running game: its script object "Game" (Lua.Game) starts the chat
+    -- once the update screen is done.
     Engine.SceneObject('GameClient'):AddComponent(typeof(GameClient))
     -- The game client has set up the sound manager: the tune plays from the first screen on.
     DemoSound.Start()
-    -- A real game starts its self-update here, which closes the start-up window; the demo has none,
-    -- so it closes the window itself: from now on a logged error no longer means "repair".
+    -- The self-update closes the start-up window in which a logged error means "repair"; without an
+    -- update address the demo closes it itself.
     LuaManager.Instance:StartUpdate()
+    UpdateScreen.Start(Config.Load())
 end
 
 function EndGame()
@@ -35,6 +42,7 @@ function EndGame()
         end
     end
     screen, curtain = nil, nil
+    UpdateScreen.Close()
     -- When the launch ends the game (a repair restart), the game client goes too; when the game client
     -- itself is going, this changes nothing.
     local client = GameClient.Instance
@@ -58,11 +66,11 @@ function GetLanguage(key)
     return Language.Get(key)
 end
 
-function GetGatewayUrl() return '' end
+function GetGatewayUrl() return (UpdateScreen.Address or '') .. 'gateway.txt' end
 
-function GetGatewayUrl2() return '' end
+function GetGatewayUrl2() return (UpdateScreen.Address or '') .. 'gateway.txt' end
 
-function GetGatewayStr(key) return '' end
+function GetGatewayStr(version) return UpdateScreen.Gateway() end
 
 function NativeCallback(text)
     Debugger.Log('demo: native callback ' .. tostring(text), true)

@@ -86,14 +86,14 @@ internal static class BindingEmitter
         return groups;
     }
 
-    // Null when any overload is beyond the wrappers or two take the same number of arguments.
+    // Null when any overload is beyond the wrappers or two could take the same number of arguments.
     private static List<Shape>? Shapes(List<IMethodSymbol> methods, bool isStatic)
     {
         var shapes = new List<Shape>();
         foreach (var method in methods)
         {
             var shape = Shape.Of(method, isStatic);
-            if (shape is null || shapes.Any(s => s.ScriptArguments == shape.ScriptArguments))
+            if (shape is null || shapes.Any(s => s.Overlaps(shape)))
                 return null;
             shapes.Add(shape);
         }
@@ -109,11 +109,14 @@ internal static class BindingEmitter
         text.AppendLine("        {");
         foreach (var shape in overloads)
         {
-            text.Append("            case ").Append(shape.ScriptArguments).AppendLine(":");
-            text.AppendLine("            {");
-            if (!shape.EmitCall(text, type, "                "))
-                text.AppendLine("                break;");
-            text.AppendLine("            }");
+            for (int count = shape.FewestArguments; count <= shape.ScriptArguments; count++)
+            {
+                text.Append("            case ").Append(count).AppendLine(":");
+                text.AppendLine("            {");
+                if (!shape.EmitCall(text, type, "                ", count))
+                    text.AppendLine("                break;");
+                text.AppendLine("            }");
+            }
         }
         text.AppendLine("        }");
         text.AppendLine("        return global::Platform.Scripting.ScriptCallFrame.NotHandled;");

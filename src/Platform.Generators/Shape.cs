@@ -11,16 +11,25 @@ internal sealed class Shape
     private readonly bool _isStatic;
     private readonly ValueKind[] _kinds;
 
-    private Shape(IMethodSymbol method, bool isStatic, ValueKind[] kinds, int scriptArguments)
+    private Shape(IMethodSymbol method, bool isStatic, ValueKind[] kinds, int scriptArguments, int optionalArguments)
     {
         _method = method;
         _isStatic = isStatic;
         _kinds = kinds;
         ScriptArguments = scriptArguments;
+        OptionalArguments = optionalArguments;
     }
 
-    /// <summary>How many values the script passes: the object for an instance method, then each parameter but the out ones.</summary>
+    /// <summary>How many values the script passes at most: the object for an instance method, then each parameter but the out ones.</summary>
     public int ScriptArguments { get; }
+
+    /// <summary>How many of the last parameters have defaults, which a script may leave out.</summary>
+    public int OptionalArguments { get; }
+
+    public int FewestArguments => ScriptArguments - OptionalArguments;
+
+    /// <summary>Whether a call with some number of arguments could pick either this overload or the other.</summary>
+    public bool Overlaps(Shape other) => FewestArguments <= other.ScriptArguments && other.FewestArguments <= ScriptArguments;
 
     public static Shape? Of(IMethodSymbol method, bool isStatic)
     {
@@ -31,10 +40,19 @@ internal sealed class Shape
         }
         var kinds = new ValueKind[method.Parameters.Length];
         int arguments = isStatic ? 0 : 1;
+        int optional = 0;
         for (int i = 0; i < kinds.Length; i++)
         {
             var parameter = method.Parameters[i];
-            if (parameter.IsParams || parameter.IsOptional || parameter.RefKind is not (RefKind.None or RefKind.Out or RefKind.Ref))
+            if (parameter.IsParams || parameter.RefKind is not (RefKind.None or RefKind.Out or RefKind.Ref))
+                return null;
+
+            // A default the script may leave out; the reflection binding fills it in the same way.
+            if (parameter.IsOptional && (!parameter.HasExplicitDefaultValue || parameter.RefKind != RefKind.None))
+                return null;
+            if (parameter.IsOptional)
+                optional++;
+            else if (optional > 0)
                 return null;
             if (parameter.RefKind != RefKind.None && !ValueKinds.IsReturnable(parameter.Type))
                 return null;
@@ -48,17 +66,21 @@ internal sealed class Shape
                 return null;
             arguments++;
         }
-        return new Shape(method, isStatic, kinds, arguments);
+        return new Shape(method, isStatic, kinds, arguments, optional);
     }
 
-    /// <summary>Writes the reads and the call; true when the call is made whatever the arguments (it always returns).</summary>
-    public bool EmitCall(StringBuilder text, INamedTypeSymbol type, string indent)
+    /// <summary>
+    /// Writes the reads and the call for a script passing that many arguments (the defaults stand for those it
+    /// leaves out); true when the call is made whatever the arguments (it always returns).
+    /// </summary>
+    public bool EmitCall(StringBuilder text, INamedTypeSymbol type, string indent, int scriptArguments)
     {
         var reads = new List<string>();
         int index = 1;
         if (!_isStatic)
             reads.Add($"f.TryTarget<{ValueKinds.Name(type)}>({index++}, out var self)");
-        for (int i = 0; i < _kinds.Length; i++)
+        int given = _kinds.Length - (ScriptArguments - scriptArguments);
+        for (int i = 0; i < given; i++)
         {
             if (_method.Parameters[i].RefKind != RefKind.Out)
                 reads.Add(ValueKinds.Read(_kinds[i], _method.Parameters[i].Type, index++, "a" + i));
@@ -72,7 +94,7 @@ internal sealed class Shape
             inner = indent + "    ";
         }
         var arguments = new List<string>();
-        for (int i = 0; i < _kinds.Length; i++)
+        for (int i = 0; i < given; i++)
         {
             var parameter = _method.Parameters[i];
             switch (parameter.RefKind)
@@ -93,10 +115,16 @@ internal sealed class Shape
         string receiver = _isStatic ? ValueKinds.Name(_method.ContainingType) : "self";
         string call = $"{receiver}.{_method.Name}({string.Join(", ", arguments)})";
         bool isVoid = _method.ReturnsVoid;
+        bool spreads = !isVoid && ValueKinds.MaySpread(_method.ReturnType);
         int outs = 0;
         if (isVoid)
         {
             text.Append(inner).Append(call).AppendLine(";");
+        }
+        else if (spreads)
+        {
+            text.Append(inner).Append("var result = ").Append(call).AppendLine(";");
+            text.Append(inner).AppendLine("int pushed = f.PushResult(result);");
         }
         else
         {
@@ -111,9 +139,11 @@ internal sealed class Shape
             outs++;
         }
 
-        // As the reflection binding: the result, if any, and each out or ref value.
-        int results = outs + (isVoid ? 0 : 1);
-        text.Append(inner).Append("return ").Append(results).AppendLine(";");
+        // As the reflection binding: the result, if any (a value tuple's items, each), and each out or ref value.
+        if (spreads)
+            text.Append(inner).Append("return pushed").Append(outs > 0 ? " + " + outs : string.Empty).AppendLine(";");
+        else
+            text.Append(inner).Append("return ").Append(outs + (isVoid ? 0 : 1)).AppendLine(";");
         if (reads.Count == 0)
             return true;
         text.Append(indent).AppendLine("}");

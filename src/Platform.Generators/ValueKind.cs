@@ -19,6 +19,9 @@ internal enum ValueKind
 
     // The binding's own script object: a table, or nil.
     Table,
+
+    // Any value, as the reflection binding hands it to an object parameter.
+    Any,
 }
 
 internal static class ValueKinds
@@ -44,8 +47,10 @@ internal static class ValueKinds
             case SpecialType.System_String:
                 return ValueKind.String;
 
-            // Converted by rules of their own (any value, tables, functions) or not at all.
             case SpecialType.System_Object:
+                return ValueKind.Any;
+
+            // Converted by rules of their own or not at all.
             case SpecialType.System_SByte:
             case SpecialType.System_Char:
             case SpecialType.System_IntPtr:
@@ -93,6 +98,15 @@ internal static class ValueKinds
         _ => $"f.PushObject({value});",
     };
 
+    /// <summary>
+    /// Whether a result of the type may be a value tuple, whose items the reflection binding hands back as
+    /// results of their own: any type but the numbers, booleans, strings, enums and classes other than object.
+    /// </summary>
+    public static bool MaySpread(ITypeSymbol type) =>
+        type.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType
+        || type.TypeKind is TypeKind.Interface or TypeKind.TypeParameter
+        || (type.TypeKind == TypeKind.Struct && type.SpecialType == SpecialType.None);
+
     /// <summary>The read of a parameter's value at a stack index into a new local.</summary>
     public static string Read(ValueKind kind, ITypeSymbol type, int index, string local) => kind switch
     {
@@ -102,6 +116,7 @@ internal static class ValueKinds
         ValueKind.Bytes => $"f.TryBytes({index}, out var {local})",
         ValueKind.Value => $"f.TryValue<{Name(type)}>({index}, out var {local})",
         ValueKind.Table => $"f.TryScriptObject({index}, out var {local})",
+        ValueKind.Any => $"f.TryAny({index}, out var {local})",
         _ => $"f.TryObject<{Name(type)}>({index}, out var {local})",
     };
 

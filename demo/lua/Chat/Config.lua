@@ -12,12 +12,20 @@ Config.Defaults = {
 
 local numbers = { tcp_port = true, udp_port = true }
 
-function Config.Load()
-    local settings = {}
-    for key, value in pairs(Config.Defaults) do
-        settings[key] = value
+-- The settings of one run (the dev server's ports and addresses), which ./run.sh and the tests write into
+-- the writable data folder: they change from run to run, so they stay out of the packed data.
+Config.RunFile = 'devserver.txt'
+
+local function runText()
+    local path = Engine.Application.PersistentDataPath .. '/' .. Config.RunFile
+    -- A missing file has the CRC-32 0: asked first, so that no error line is logged for it.
+    if Tarn.Lua.LuaCallHostFunctions.CheckFileCRC(path, 0) then
+        return ''
     end
-    local text = Language.ReadText('Server') or ''
+    return Tarn.Lua.LuaCallHostFunctions.LoadServerConfigFile(path) or ''
+end
+
+local function read(settings, text)
     for line in (text .. '\n'):gmatch('(.-)\r?\n') do
         local key, value = line:match('^%s*([%w_]+)%s*=%s*(.-)%s*$')
         if key ~= nil and line:match('^%s*#') == nil then
@@ -32,6 +40,15 @@ function Config.Load()
             end
         end
     end
+end
+
+function Config.Load()
+    local settings = {}
+    for key, value in pairs(Config.Defaults) do
+        settings[key] = value
+    end
+    read(settings, Language.ReadText('Server') or '')
+    read(settings, runText())
     return settings
 end
 

@@ -30,6 +30,12 @@ function Language.Load()
     end
 end
 
+-- The text of a key with "{1}", "{2}", ... replaced by the arguments.
+function Language.Format(key, ...)
+    local args = { ... }
+    return (Language.Get(key):gsub('{(%d)}', function(i) return tostring(args[tonumber(i)]) end))
+end
+
 -- The text of a key; the key itself when there is none.
 function Language.Get(key)
     if texts == nil then

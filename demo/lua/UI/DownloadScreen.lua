@@ -11,7 +11,6 @@ local DownloadScreen = {}
 DownloadScreen.Path = 'Optional/DownloadDemo.bundle'
 
 local Color = Engine.Rendering.Color
-local TextAnchor = Engine.Rendering.TextAnchor
 local Vector2 = System.Numerics.Vector2
 local InputState = Engine.Input.InputState
 local Key = Engine.Input.Key
@@ -19,27 +18,9 @@ local Loader = Base.ResourceLoader
 
 local state = {}
 
-local function format(key, ...)
-    local args = { ... }
-    return (Language.Get(key):gsub('{(%d)}', function(i) return tostring(args[tonumber(i)]) end))
-end
-
-local function label(parent, name, size, color, minX, minY, maxX, maxY)
-    local object, text = Layout.child(parent, name, Engine.UI.Text)
-    Layout.place(object, minX, minY, maxX, maxY)
-    text.FontSize = size
-    text.Alignment = TextAnchor.MiddleCenter
-    text.Wrap = true
-    text.Color = color
-    text.RaycastTarget = false
-    return text
-end
-
-local function canvas(name, order)
-    local root = Engine.SceneObject(name)
-    root:AddComponent(typeof(Engine.UI.Canvas)).SortingOrder = order
-    return root
-end
+local format = Language.Format
+local label = Layout.label
+local canvas = Layout.canvas
 
 -- The button in the top right corner of the chat that opens the screen; its text names the key too.
 function DownloadScreen.Start(settings)

@@ -31,4 +31,23 @@ function Layout.child(parent, name, class)
     return object, object:AddComponent(typeof(class))
 end
 
+-- A text spanning the anchors, centred and wrapped, that lets clicks through.
+function Layout.label(parent, name, size, color, minX, minY, maxX, maxY)
+    local object, text = Layout.child(parent, name, Engine.UI.Text)
+    Layout.place(object, minX, minY, maxX, maxY)
+    text.FontSize = size
+    text.Alignment = Engine.Rendering.TextAnchor.MiddleCenter
+    text.Wrap = true
+    text.Color = color
+    text.RaycastTarget = false
+    return text
+end
+
+-- A new root object with a canvas drawn in the given order.
+function Layout.canvas(name, order)
+    local root = Engine.SceneObject(name)
+    root:AddComponent(typeof(Engine.UI.Canvas)).SortingOrder = order
+    return root
+end
+
 return Layout

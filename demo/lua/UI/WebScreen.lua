@@ -1,6 +1,6 @@
--- The web-view screen, opened from the chat with F3: a page that the dev server serves (web/hello.html
+-- The web-view screen, opened from the chat with F5: a page that the dev server serves (web/hello.html
 -- beside the resources) in a web view; the page's button sends "demo://greet?from=...&n=..." and the line
--- under the view shows what reached the script. F3 again, or hiding, closes it (its cookies go with it).
+-- under the view shows what reached the script. F5 again, or hiding, closes it (its cookies go with it).
 
 local Language = require 'Lua.Core.Language'
 
@@ -65,7 +65,7 @@ function WebScreen.Close()
 end
 
 function WebScreen.Update()
-    if InputState.GetKeyDown(Key.F3) then
+    if InputState.GetKeyDown(Key.F5) then
         if WebScreen.IsOpen() then WebScreen.Close() else WebScreen.Open() end
     end
 end

@@ -2,17 +2,16 @@ namespace Platform.Http;
 
 /// <summary>
 /// Reads a response body on the calling thread with a time-out on each read: a body that stalls longer than
-/// the time-out, or a cancellation, ends the read by closing the body. The read then fails with
-/// <see cref="TimeoutException"/> or <see cref="OperationCanceledException"/>.
+/// the time-out fails with <see cref="TimeoutException"/>, a cancellation with
+/// <see cref="OperationCanceledException"/>. Both end the read under way: the wait is a cancellable one,
+/// since closing a socket does not wake a read blocked on it.
 /// </summary>
 public sealed class TimedReader : IDisposable
 {
     private readonly Stream _body;
     private readonly int _readTimeoutMs;
     private readonly CancellationToken _cancel;
-    private readonly Timer _timer;
-    private readonly CancellationTokenRegistration _registration;
-    private volatile bool _timedOut;
+    private readonly CancellationTokenSource _limit;
 
     public TimedReader(Stream body, int readTimeoutMs, CancellationToken cancel)
     {
@@ -20,12 +19,11 @@ public sealed class TimedReader : IDisposable
         _body = body;
         _readTimeoutMs = readTimeoutMs;
         _cancel = cancel;
-        _timer = new Timer(static state => ((TimedReader)state!).Expire(), this, Timeout.Infinite, Timeout.Infinite);
-        _registration = cancel.Register(static state => ((TimedReader)state!)._body.Dispose(), this);
+        _limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
     }
 
     /// <summary>Up to <c>buffer.Length</c> bytes; 0 at the end of the body.</summary>
-    public int Read(Span<byte> buffer)
+    public int Read(Memory<byte> buffer)
     {
         if (buffer.IsEmpty)
         {
@@ -33,12 +31,13 @@ public sealed class TimedReader : IDisposable
         }
 
         _cancel.ThrowIfCancellationRequested();
-        _timer.Change(_readTimeoutMs, Timeout.Infinite);
+        _limit.CancelAfter(_readTimeoutMs);
         try
         {
-            return _body.Read(buffer);
+            var pending = _body.ReadAsync(buffer, _limit.Token);
+            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException && (_timedOut || _cancel.IsCancellationRequested))
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException && _limit.IsCancellationRequested)
         {
             _cancel.ThrowIfCancellationRequested();
             throw new TimeoutException($"no data for {_readTimeoutMs} ms");
@@ -46,19 +45,9 @@ public sealed class TimedReader : IDisposable
         finally
         {
             // The time between reads (writing what came) is not the server's.
-            _timer.Change(Timeout.Infinite, Timeout.Infinite);
+            _limit.CancelAfter(Timeout.Infinite);
         }
     }
 
-    public void Dispose()
-    {
-        _registration.Dispose();
-        _timer.Dispose();
-    }
-
-    private void Expire()
-    {
-        _timedOut = true;
-        _body.Dispose();
-    }
+    public void Dispose() => _limit.Dispose();
 }

@@ -115,6 +115,31 @@ public readonly ref struct ScriptCallFrame
         }
     }
 
+    /// <summary>
+    /// Any value, as a C# method taking an object receives it: numbers as long or double, strings, booleans,
+    /// objects as themselves, tables and functions as the binding's own values; nil as null. A table whose
+    /// metatable indexes an object is not read here (the reflection binding hands over that object).
+    /// </summary>
+    public bool TryAny(int index, out object? value)
+    {
+        if (LuaNative.Type(_handle, index) == LuaNative.TypeTable && IndexesAnObject(index))
+        {
+            value = null;
+            return false;
+        }
+        value = _vm.ReadObject(_state, index);
+        return true;
+    }
+
+    private bool IndexesAnObject(int index)
+    {
+        if (_state.GetMetaField(index, "__index") == LuaType.Nil)
+            return false;
+        bool isObject = _state.Type(-1) == LuaType.UserData;
+        _state.Pop(1);
+        return isObject;
+    }
+
     /// <summary>An object of the type (or derived); nil as null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryObject<T>(int index, out T? value) where T : class
@@ -182,6 +207,24 @@ public readonly ref struct ScriptCallFrame
             _state.PushNil();
         else
             _state.PushString(value);
+    }
+
+    /// <summary>
+    /// A result that may be a value tuple: its items as results of their own, as the reflection binding hands
+    /// them back; any other value as <see cref="PushObject(object?)"/>. Returns how many values it pushed.
+    /// </summary>
+    public int PushResult(object? value)
+    {
+        if (value is not ITuple tuple || !value.GetType().IsValueType)
+        {
+            PushObject(value);
+            return 1;
+        }
+        if (!_state.CheckStack(tuple.Length))
+            throw new InvalidOperationException("script stack overflow");
+        for (int i = 0; i < tuple.Length; i++)
+            PushObject(tuple[i]);
+        return tuple.Length;
     }
 
     /// <summary>Any other result, as the reflection binding hands it over (byte[] as a string, a held script value as itself).</summary>

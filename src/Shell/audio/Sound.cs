@@ -169,7 +169,7 @@ public sealed class Sound
     /// </summary>
     public uint GetData(byte[] data, uint pos, uint len)
     {
-        if (pos >= samples || data is null)
+        if (pos >= samples || data is null || len == 0 || data.Length == 0)
         {
             return 0;
         }

@@ -13,13 +13,6 @@ public sealed class ClientBuildSettings
     public const string FileName = "setting.txt";
 
     private static readonly Lock s_gate = new();
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static ClientBuildSettings? s_current;
 
     /// <summary>The small build: the self-update picks the small patches and checks.</summary>
@@ -87,8 +80,9 @@ public sealed class ClientBuildSettings
         ArgumentNullException.ThrowIfNull(enciphered);
         var data = (byte[])enciphered.Clone();
         Rc4.rc4_decrypt(Rc4.key, ref data, Rc4.keylen, data.Length);
+        // An ASCII text: any other byte reads as '?'.
         var text = Encoding.ASCII.GetString(data);
-        return JsonSerializer.Deserialize<ClientBuildSettings>(text, s_json)
+        return Shell.Core.ClientBuildSettingsReader.Read(Encoding.UTF8.GetBytes(text))
             ?? throw new JsonException(FileName + " holds null instead of an object");
     }
 

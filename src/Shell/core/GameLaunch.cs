@@ -206,13 +206,21 @@ public sealed class GameLaunch : Behaviour
     public IEnumerator UploadFile(string file, string saveName)
     {
         yield return null;
+        var buildUrl = ClientBuildSettings.Current.UploadLogUrl ?? string.Empty;
         var url = StoredSettings.GetString(BugUploadUrlKey, string.Empty);
-        if (string.IsNullOrEmpty(url))
+        if (!string.IsNullOrEmpty(url) && !LogUploadAddress.IsAllowed(url, buildUrl))
         {
-            url = ClientBuildSettings.Current.UploadLogUrl ?? string.Empty;
+            // The stored address came from a server: the logs go there only over a safe road to a host the build names.
+            Debugger.LogWarning("log upload: the address \"" + url + "\" is not allowed; the build's address is used");
+            url = string.Empty;
         }
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        if (string.IsNullOrEmpty(url))
+        {
+            url = buildUrl;
+        }
+
+        if (!LogUploadAddress.IsSafe(url, out var address))
         {
             Debugger.LogWarning("log upload skipped: no usable upload address (\"" + url + "\")");
             yield break;

@@ -1,8 +1,5 @@
 using Platform.Scripting;
 
-// Until the binding hands a script's table over as its own script object.
-#pragma warning disable RS0030
-
 namespace Tarn.Lua;
 
 /// <summary>The scripts' messages to the game server, the connection key and waiting on a routine.</summary>

@@ -53,7 +53,8 @@ public static partial class ScriptTypeExposure
         typeof(StreamingAssetLoad), typeof(GoogleObbPath), typeof(LzmaHelper), typeof(FileHelper),
 
         // Downloads, sound and voice, world tools.
-        typeof(Downloader), typeof(DownloadFile), typeof(NativePhotoHelper), typeof(ImageHelper),
+        typeof(SelfUpdateManager), typeof(UpdateState), typeof(UpdateStep), typeof(UpdateProgress),
+        typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx), typeof(NativePhotoHelper), typeof(ImageHelper),
         typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(Base.Sound), typeof(GroupName), typeof(SoundType), typeof(ReverbParams), typeof(AndroidAudioCenter),
         typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),

@@ -36,7 +36,7 @@ public static class AndroidInstallApk
         var problem = Platform.Native.PackageReplacement.Replace(apkFile, InstallPackage.Path, copy =>
         {
             // The staged copy lies beside the installed package, outside the data folder the file helpers keep to.
-            if (expectedMd5 is not null && !string.Equals(FileHelper.GetMd5(File.ReadAllBytes(copy)), expectedMd5, StringComparison.OrdinalIgnoreCase))
+            if (expectedMd5 is not null && !string.Equals(Base.SelfUpdateManager.FileMd5(copy), expectedMd5, StringComparison.OrdinalIgnoreCase))
             {
                 return "its MD5 is not " + expectedMd5;
             }

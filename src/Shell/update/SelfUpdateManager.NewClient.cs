@@ -64,7 +64,7 @@ public sealed partial class SelfUpdateManager
         }
 
         return PatchChoice.Choose(config, _targetVersion, _sdk, _platform, _source, GameClient.BuildSettings.MiniBuild,
-            ResourceManager.CodeVersion, _targetMd5, () => FileHelper.GetFileMd5(InstallPackage.Path));
+            ResourceManager.CodeVersion, _targetMd5, () => FileMd5(InstallPackage.Path));
     }
 
     public void DownloadNewClientPatch()
@@ -171,7 +171,7 @@ public sealed partial class SelfUpdateManager
     /// <summary>Whether the new client has the MD5 the patch configuration gives; a match is recorded for the next start.</summary>
     private bool CheckNewClient(string path)
     {
-        if (!IsMd5(_targetMd5) || !string.Equals(FileHelper.GetFileMd5(path), _targetMd5, StringComparison.OrdinalIgnoreCase))
+        if (!IsMd5(_targetMd5) || !string.Equals(FileMd5(path), _targetMd5, StringComparison.OrdinalIgnoreCase))
         {
             return false;
         }
@@ -211,7 +211,7 @@ public sealed partial class SelfUpdateManager
                 if (ServerVersionFile.IntegerPart(version) > ServerVersionFile.IntegerPart(ResourceManager.CodeVersion)
                     && record is [var checkedName, var checkedMd5]
                     && checkedName == Path.GetFileName(file) && IsMd5(checkedMd5)
-                    && string.Equals(FileHelper.GetFileMd5(file), checkedMd5, StringComparison.OrdinalIgnoreCase))
+                    && string.Equals(FileMd5(file), checkedMd5, StringComparison.OrdinalIgnoreCase))
                 {
                     _targetMd5 = checkedMd5;
                     return ServerVersionFile.IntegerPart(version);
@@ -222,6 +222,24 @@ public sealed partial class SelfUpdateManager
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// MD5 of a file of the machine's own (the installed package lies outside the data folder that the
+    /// scripts' file helpers keep to); empty when it cannot be read.
+    /// </summary>
+    internal static string FileMd5(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogException(e);
+            return string.Empty;
+        }
     }
 
     private static string Escape(string? value) => Uri.EscapeDataString(value ?? string.Empty);

@@ -107,6 +107,21 @@ public sealed partial class SelfUpdateManager
         }
     }
 
+    /// <summary>State 8 over the given keys of a server catalogue, outside a whole pass (benchmarks).</summary>
+    internal void DownloadResources(NewResourceDatas server, IEnumerable<string> keys, Action<UpdateStep> onStep, Action<int> onFail)
+    {
+        _onShowUpdateStep = onStep;
+        _onShowUpdateStepFail = onFail;
+        _newResources = server;
+        lock (_threadLock)
+        {
+            _needUpdateResources.Clear();
+            _needUpdateResources.AddRange(keys);
+        }
+
+        ChangeCurrentUpdateState(UpdateState.DownloadServerResource, true, null);
+    }
+
     public void DownloadServerResource()
     {
         if (_currentDownloader is not null)
@@ -294,13 +309,19 @@ public sealed partial class SelfUpdateManager
         StopNetworkWatch();
         try
         {
-            SpinWait.SpinUntil(() =>
-            {
-                lock (_saveThreadLock)
+            // A save writes one catalogue file; a disk that takes longer than this is reported and not waited for.
+            if (!SpinWait.SpinUntil(
+                () =>
                 {
-                    return !_isSaving;
-                }
-            });
+                    lock (_saveThreadLock)
+                    {
+                        return !_isSaving;
+                    }
+                },
+                TimeSpan.FromSeconds(30)))
+            {
+                Debugger.LogError("SelfUpdateManager: the catalogue journal is still being saved");
+            }
 
             // What arrived since the last save is journalled now, whatever the outcome, so a retry fetches only the rest.
             bool pending;

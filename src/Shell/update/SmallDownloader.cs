@@ -156,7 +156,7 @@ public class SmallDownloader : WebDownloaderBase
         var want = endpos - curpos;
         while (received < want)
         {
-            var n = reader.Read(buffer.AsSpan(0, (int)Math.Min(BlockSize, want - received)));
+            var n = reader.Read(buffer.AsMemory(0, (int)Math.Min(BlockSize, want - received)));
             if (n <= 0)
             {
                 return $"the body ended after {received} of {want} bytes";

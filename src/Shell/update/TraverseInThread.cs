@@ -2,8 +2,9 @@ using Base;
 
 /// <summary>
 /// Runs an action on every item of a collection on up to <see cref="MAX_THREAD"/> workers, then hands the
-/// completion to the main thread as a one-frame timer. Every traversal has its own coordinator and workers,
-/// and all their actions have finished before the completion runs.
+/// completion to the main thread as a one-frame timer. Every traversal has its own coordinator and its own
+/// workers (idle worker threads are kept for the next traversal: starting fifty threads costs more than a
+/// catalogue's comparison), and all their actions have finished before the completion runs.
 /// </summary>
 public sealed class TraverseInThread<T>
 {
@@ -36,22 +37,35 @@ public sealed class TraverseInThread<T>
     {
         try
         {
+            var drained = new TraverseSignal();
             var workers = new TraverseThrad[WorkerCount(_count)];
             for (var i = 0; i < workers.Length; i++)
             {
-                workers[i] = new TraverseThrad(_onAction);
+                workers[i] = TraverseWorkers.Rent(_onAction, drained);
             }
 
             if (workers.Length > 0)
             {
+                // Round-robin, handed over in one step a worker: waking a worker for every item would cost more than most actions.
+                var shares = new List<object?>[workers.Length];
+                for (var i = 0; i < shares.Length; i++)
+                {
+                    shares[i] = new List<object?>((_count / workers.Length) + 1);
+                }
+
                 var next = 0;
                 foreach (var item in _container)
                 {
-                    workers[next].DoAction(item);
+                    shares[next].Add(item);
                     next = (next + 1) % workers.Length;
                 }
 
-                WaitAll(workers);
+                for (var i = 0; i < workers.Length; i++)
+                {
+                    workers[i].DoActions(shares[i]);
+                }
+
+                WaitAll(workers, drained);
             }
         }
         catch (Exception e)
@@ -65,7 +79,8 @@ public sealed class TraverseInThread<T>
         }
     }
 
-    private static void WaitAll(TraverseThrad[] workers)
+    // Looks again at least every millisecond, and at once when a worker's queue runs empty.
+    private static void WaitAll(TraverseThrad[] workers, TraverseSignal drained)
     {
         for (var i = 0; i < workers.Length;)
         {
@@ -75,7 +90,7 @@ public sealed class TraverseInThread<T>
                 continue;
             }
 
-            Thread.Sleep(1);
+            drained.Wait(1);
             i = 0;
         }
 
@@ -83,12 +98,11 @@ public sealed class TraverseInThread<T>
         {
             try
             {
-                worker.Dispose();
-                worker.Join(Timeout.Infinite);
+                TraverseWorkers.Return(worker);
             }
             catch (Exception e)
             {
-                Debugger.LogError("TraverseInThread: stopping a worker failed: " + e);
+                Debugger.LogError("TraverseInThread: handing a worker back failed: " + e);
             }
         }
     }

@@ -5,16 +5,19 @@
 public sealed class TraverseThrad : IDisposable
 {
     private volatile bool _runing;
-    private readonly List<object> _tempObjs = new();
-    private readonly Action<object> _onAction;
+    private readonly Queue<object> _tempObjs = new();
+    private Action<object> _onAction;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _haveDataEvent = new(false);
     private readonly object _lockObj = new();
+    private TraverseSignal? _drained;
 
-    public TraverseThrad(Action<object> onAction)
+    /// <param name="drained">Set whenever this worker's queue runs empty, so that a waiting coordinator looks at once.</param>
+    public TraverseThrad(Action<object> onAction, TraverseSignal? drained = null)
     {
         ArgumentNullException.ThrowIfNull(onAction);
         _onAction = onAction;
+        _drained = drained;
         _runing = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "TraverseThrad" };
         _thread.Start();
@@ -42,7 +45,28 @@ public sealed class TraverseThrad : IDisposable
 
         lock (_lockObj)
         {
-            _tempObjs.Add(obj);
+            _tempObjs.Enqueue(obj);
+        }
+
+        _haveDataEvent.Set();
+    }
+
+    /// <summary>Queues several items with one wake-up of the worker (empty items are refused as one by one).</summary>
+    public void DoActions(IReadOnlyList<object?> objs)
+    {
+        ArgumentNullException.ThrowIfNull(objs);
+        lock (_lockObj)
+        {
+            foreach (var obj in objs)
+            {
+                if (obj is null)
+                {
+                    Debugger.LogError("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");
+                    continue;
+                }
+
+                _tempObjs.Enqueue(obj);
+            }
         }
 
         _haveDataEvent.Set();
@@ -55,8 +79,16 @@ public sealed class TraverseThrad : IDisposable
         _haveDataEvent.Set();
     }
 
-    /// <summary>Waits for the worker's thread to end (after <see cref="Dispose"/>).</summary>
-    internal bool Join(int milliseconds) => _thread.Join(milliseconds);
+    /// <summary>Gives an idle worker the action and the signal of its next traversal.</summary>
+    internal void Bind(Action<object> onAction, TraverseSignal? drained)
+    {
+        ArgumentNullException.ThrowIfNull(onAction);
+        lock (_lockObj)
+        {
+            _onAction = onAction;
+            _drained = drained;
+        }
+    }
 
     private void Run()
     {
@@ -81,19 +113,28 @@ public sealed class TraverseThrad : IDisposable
                 for (var i = 0; i < n; i++)
                 {
                     object item;
+                    Action<object> action;
                     lock (_lockObj)
                     {
-                        item = _tempObjs[0];
+                        item = _tempObjs.Peek();
+                        action = _onAction;
                     }
 
-                    RunOne(item);
+                    RunOne(action, item);
+                    TraverseSignal? drained;
+                    int left;
                     lock (_lockObj)
                     {
-                        _tempObjs.RemoveAt(0);
+                        _tempObjs.Dequeue();
+                        left = _tempObjs.Count;
+                        drained = _drained;
+                    }
+
+                    if (left == 0)
+                    {
+                        drained?.Set();
                     }
                 }
-
-                Thread.Sleep(1);
             }
         }
         catch (Exception e)
@@ -102,11 +143,11 @@ public sealed class TraverseThrad : IDisposable
         }
     }
 
-    private void RunOne(object item)
+    private static void RunOne(Action<object> action, object item)
     {
         try
         {
-            _onAction(item);
+            action(item);
         }
         catch (Exception e)
         {

@@ -155,7 +155,7 @@ public class WebDownloader : WebDownloaderBase
         while (true)
         {
             var want = announced is { } length ? (int)Math.Min(BlockSize, length - received) : BlockSize;
-            var n = reader.Read(buffer.AsSpan(0, want));
+            var n = reader.Read(buffer.AsMemory(0, want));
             if (n <= 0)
             {
                 break;

@@ -47,6 +47,7 @@ public sealed class HttpControlEndpointTests : IAsyncLifetime
     [InlineData("/.devserver/fault?fail-first=1")]
     [InlineData("/.devserver/fault?prefix=/a/&fail-first=many")]
     [InlineData("/.devserver/fault?prefix=/a/&explode=1")]
+    [InlineData("/.devserver/fault?prefix=/a/&pace=0")]
     public async Task A_bad_fault_is_refused_and_changes_nothing(string command)
     {
         Assert.Equal(HttpStatusCode.BadRequest, await PostAsync(command));

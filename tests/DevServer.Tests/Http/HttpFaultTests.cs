@@ -114,6 +114,19 @@ public sealed class HttpFaultTests : IAsyncLifetime
         Assert.Equal(_folder.Data, await response.Content.ReadAsByteArrayAsync(Ct));
     }
 
+    [Theory]
+    [InlineData(null, 0, ServedFolder.DataLength)]
+    [InlineData("bytes=99990-", 99_990, 10)]
+    public async Task A_paced_body_still_comes_whole(string? range, int start, int length)
+    {
+        _folder.Server.SetFault("/a/", HttpFault.Paced(400_000));
+
+        using var response = await _folder.SendAsync("/a/data.bin", range, cancel: Ct);
+
+        Assert.Equal(length, response.Content.Headers.ContentLength);
+        Assert.Equal(_folder.Data.AsSpan(start, length).ToArray(), await response.Content.ReadAsByteArrayAsync(Ct));
+    }
+
     [Fact]
     public async Task The_first_requests_of_each_path_fail_with_503()
     {

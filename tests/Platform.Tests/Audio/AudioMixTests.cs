@@ -188,4 +188,30 @@ public sealed class AudioMixTests
         LoopbackRig.Check(channel.GetPosition(out var position, TimeUnit.PcmSamples));
         Assert.InRange(position, (uint)(Rate - 2048), (uint)(Rate + 4096));
     }
+
+    [Theory]
+    [InlineData("ran out")]
+    [InlineData("stopped")]
+    public void A_channel_started_paused_plays_when_unpaused_on_a_reused_slot(string end)
+    {
+        using var rig = new LoopbackRig(speakers: 1, maxChannels: 1);
+        var sound = rig.Load(ToneFiles.SineWav(440, 0.1));
+        for (var round = 0; round < 3; round++)
+        {
+            var channel = rig.Play(sound, paused: true);
+            Assert.True(SignalAnalysis.Peak(rig.Render(0.02)) == 0);
+            LoopbackRig.Check(channel.SetPaused(false));
+            Assert.True(SignalAnalysis.Rms(rig.Render(0.05)) > 0.2, "round " + round);
+            if (end == "stopped")
+            {
+                LoopbackRig.Check(channel.Stop());
+            }
+            else
+            {
+                rig.Render(0.1);
+            }
+
+            LoopbackRig.Check(rig.System.Update());
+        }
+    }
 }

@@ -65,6 +65,24 @@ public sealed class GeneratedBindingTests : IDisposable
         "local c = Counter(7) return show(c:TryDivide(0))",
         "local c = Counter() return show(c:Add(1))",
 
+        // Any value for an object parameter, a table that indexes an object as that object; defaults left out.
+        "return show(Api.IsNull(1), Api.IsNull('a'), Api.IsNull({}), Api.IsNull(false))",
+        "return Api.Describe(1), Api.Describe(2.5), Api.Describe('s', true), Api.Describe(true), Api.Describe(nil, false)",
+        "return Api.Describe({}), Api.Describe(Counter(1)), Api.Describe(Color.Blue), Api.Describe(print)",
+        "return Api.Describe(setmetatable({}, { __index = Counter(3) })), Api.Describe(setmetatable({}, { __index = {} }))",
+        "return Api.Describe(1, 'x')",
+        "return Api.Describe()",
+        "return show(Api.Sum(1), Api.Sum(1, 2), Api.Sum(1, 2, 3))",
+        "return show(Api.Sum(1, 2, 3, 4))",
+        "return show(Api.Sum(1, 'x'))",
+        "return show(Api.Sum())",
+
+        // A value tuple result gives its items as results; an out one stays one value.
+        "return show(Api.Pair(3))",
+        "return show(Api.Boxed(2))",
+        "return show(Api.Size('ab')), show(Api.Size('ab', 2))",
+        "local t = Api.Split(5) return type(t)",
+
         // A script object takes a table or nil; any other value is left to the reflection binding.
         "return show(Api.Join(5))",
         "return show(Api.Join('a'))",
@@ -97,10 +115,10 @@ public sealed class GeneratedBindingTests : IDisposable
     {
         var results = _generated.DoString(Prelude + """
             local c = Counter(1)
-            return type(Api.Twice), type(c.Add), type(c.Describe), type(GlobalSample.Hello)
+            return type(Api.Twice), type(c.Add), type(c.Describe), type(GlobalSample.Hello), type(Api.Describe), type(Api.Sum)
             """, "test");
 
-        Assert.Equal(["function", "function", "userdata", "userdata"], results);
+        Assert.Equal(["function", "function", "userdata", "userdata", "function", "function"], results);
         Assert.Equal("userdata", _reflected.DoString(Prelude + "return type(Api.Twice)", "test")[0]);
     }
 

@@ -41,6 +41,20 @@ public static class SampleApi
 
     public static int ColorValue(SampleColor color) => (int)color;
 
+    /// <summary>The value's type and text; loud adds "!".</summary>
+    public static string Describe(object? value, bool loud = false) =>
+        (value is null ? "null" : value.GetType().Name + ":" + Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)) + (loud ? "!" : string.Empty);
+
+    public static int Sum(int a, int b = 10, int c = 100) => a + b + c;
+
+    public static (int Count, string Name) Pair(int n) => (n, "n" + n);
+
+    public static object Boxed(int n) => (n, n * 2.5, "x");
+
+    public static (float Width, float Height) Size(string text, float scale = 1) => (text.Length * scale, scale);
+
+    public static void Split(int n, out (int, int) halves) => halves = (n / 2, n - (n / 2));
+
     public static void Parse(string text, out int value) => value = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     public static Type TypeOfCounter() => typeof(SampleCounter);

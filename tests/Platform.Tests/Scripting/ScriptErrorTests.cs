@@ -30,6 +30,25 @@ public sealed class ScriptErrorTests : IDisposable
     }
 
     [Fact]
+    public void NativeFunctionReadsTheFrameAndItsExceptionIsAScriptError()
+    {
+        _vm.RegisterNativeFunction("host.scale", frame =>
+        {
+            if (!frame.TryNumber(1, out double value) || !frame.TryString(2, out string? unit))
+                throw new ArgumentException("scale takes a number and a unit");
+            frame.PushNumber(value * 2);
+            frame.PushString(unit + "s");
+            return 2;
+        });
+
+        Assert.Equal([5.0, "cms"], _vm.DoString("return host.scale(2.5, 'cm')", "native.lua"));
+        var error = Assert.Throws<ScriptException>(() => _vm.DoString("local x = 1\nreturn host.scale('two')", "native.lua"));
+        Assert.Equal(("native.lua", 2), (error.ChunkName, error.Line));
+        Assert.Contains("scale takes a number and a unit", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, _vm.StackTop);
+    }
+
+    [Fact]
     public void ErrorWithoutPositionStillNamesWhereItHappened()
     {
         _vm.DoString("function f()\n  local t = nil\n  return t.x\nend", "nil.lua");

@@ -371,6 +371,8 @@ public sealed class SoundManagerTests
         Assert.Equal(100, BitConverter.ToInt16(data, 0));
         Assert.Equal(109, BitConverter.ToInt16(data, 18));
         Assert.Equal(0u, sound.GetData(data, 1000, 10));
+        Assert.Equal(0u, sound.GetData(data, 0, 0));
+        Assert.Equal(0, bed.Logged(AudioErrors.Text(AudioResult.InvalidParam)));
         Assert.Equal(200u, sound.GetData(new byte[400], 900, 100));
         // A count whose byte size passes 32 bits still gives the frames that are there.
         Assert.Equal(20u, sound.GetData(new byte[400], 990, 0x80000000u));

@@ -53,6 +53,13 @@ public sealed class SoundPluginTests
             var both = SoundBed.Rms(mix.Where((_, i) => i % 2 == 0).ToArray().AsSpan(1000));
             Assert.True(half > 0.05 && both > half * 1.3);
 
+            // Once both have ended, the next play takes a channel that played before.
+            var rest = new float[SoundBed.Rate * 2];
+            Assert.Equal(AudioResult.Ok, AndroidAudioCenter.Pool.System.Render(rest));
+            AndroidAudioCenter.PlaySound(id, 0.5f);
+            Assert.Equal(AudioResult.Ok, AndroidAudioCenter.Pool.System.Render(mix));
+            Assert.InRange(SoundBed.Rms(mix.Where((_, i) => i % 2 == 0).ToArray().AsSpan(1000)) / half, 0.9, 1.1);
+
             AndroidAudioCenter.UnloadSound(id);
             AndroidAudioCenter.PlaySound(id, 1f);
             AndroidAudioCenter.UnloadSound(id);

@@ -81,6 +81,58 @@ public sealed class DemoLaunchTests : IDisposable
     }
 
     [Fact]
+    public void TheDemosCutSceneReachesItsScriptItemByItem()
+    {
+        Launch();
+
+        _bed.Host.luaenv!.DoString("require('Lua.Story.StoryScreen').Open()", "test");
+        for (var i = 0; i < 50; i++)
+        {
+            _bed.Clock.Advance(0.1);
+            _bed.Frames(1);
+        }
+
+        string[] items =
+        [
+            "ChangeAvatar Hero 1002", "PlayExpression Hero 7 1.5", "GetOnCar Driver Hero", "DriveCar Hero", "StopDriveCar Hero",
+            "GetOffCar Hero", "Dialogue 12", "finish",
+        ];
+        Assert.All(items, item => Assert.True(_bed.Logged("demo: story " + item), item + " not logged"));
+        Assert.Equal(string.Join("\n", items), Text("StoryScreen/Items"));
+        var warnings = _bed.Warnings.Where(w => !w.Contains("connect", StringComparison.Ordinal)).ToList();
+        Assert.True(!_bed.Errors.Any() && warnings.Count == 0, string.Join("\n", _bed.Errors.Concat(warnings)));
+    }
+
+    [Fact]
+    public void TheDemoUploadsAPickedPhotoAndShowsTheReply()
+    {
+        var served = Directory.CreateTempSubdirectory("demo-upload-").FullName;
+        using var server = DevServer.Http.HttpFileServer.Start(served);
+        Launch();
+        var photo = Path.Combine(_bed.Persistent, "holiday.jpg");
+        File.WriteAllBytes(photo, TestImages.Jpeg(1200, 900));
+
+        _bed.Host.luaenv!.DoString($"require('Lua.UI.PhotoScreen').Open('{server.UrlOf("upload")}')", "test");
+        _bed.Frames(1);
+        Assert.True(_bed.Native.Photos.Choose(photo));
+        _bed.FramesUntil(() => _bed.Logged("demo: photo picked"), what: "the picked photo");
+
+        // The post runs on the shared client's threads: frames go on while it is under way (bounded).
+        for (var i = 0; i < 2000 && !_bed.Logged("demo: upload reply"); i++)
+        {
+            Thread.Sleep(5);
+            _bed.Frames(1);
+        }
+
+        Assert.True(_bed.Logged("demo: upload reply success=true id="));
+        Assert.StartsWith("上传成功", Text("PhotoScreen/Status"), StringComparison.Ordinal);
+        Assert.Equal((512, 384), TestImages.SizeOf(File.ReadAllBytes(Path.Combine(_bed.Persistent, "Temp", "_holiday.jpg"))));
+        Assert.Single(Directory.GetFiles(Path.Combine(served, "uploads"), "*_small.jpg"));
+        Assert.NotNull(SceneObject.Find("PhotoScreen/Code")!.GetComponent<RawImage>()!.Texture);
+        Directory.Delete(served, recursive: true);
+    }
+
+    [Fact]
     public void TheTunePlaysInTheBackgroundGroupFromTheInstallPackage()
     {
         Launch();

@@ -77,6 +77,29 @@ public sealed class LogUploadTests : IDisposable
     }
 
     [Fact]
+    public void AStoredAddressOnAHostTheBuildDoesNotNameIsNotUsed()
+    {
+        Bed.With("settings.json", $$"""{"UploadLogUrl":"{{_url}}"}""");
+        File.WriteAllText(DataFile("error.txt"), "e");
+        File.WriteAllText(DataFile("log.txt"), "l");
+        StoredSettings.SetString(GameLaunch.BugUploadUrlKey, "https://logs.elsewhere.test/up");
+
+        _launch.Launch();
+        RunUntil(() => Received.Count > 0);
+
+        Assert.True(Bed.LoggedWarning("is not allowed"));
+    }
+
+    [Theory]
+    [InlineData("https://logs.example/up", "https://logs.example/other", true)]
+    [InlineData("https://evil.example/up", "https://logs.example/up", false)]
+    [InlineData("http://logs.example/up", "http://logs.example/up", false)]
+    [InlineData("http://127.0.0.1:9/up", null, true)]
+    [InlineData("http://[::1]:9/up", null, true)]
+    [InlineData("ftp://127.0.0.1/up", null, false)]
+    public void UploadAddressRules(string url, string? build, bool allowed) => Assert.Equal(allowed, LogUploadAddress.IsAllowed(url, build));
+
+    [Fact]
     public void WithoutNetworkTheUploadWaitsWithoutHoldingUpTheStart()
     {
         Application.ReachabilityOverride = NetworkReachability.NotReachable;

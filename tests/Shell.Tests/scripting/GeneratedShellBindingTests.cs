@@ -51,6 +51,7 @@ public sealed class GeneratedShellBindingTests : IDisposable
         "api.SetActive(go, 1)",
         "return api.WorldToScreenPoint(nil, 1, 2, 3)",
         "return api.SendMsg(nil)",
+        "return api.HostObjIsNull(go), api.HostObjIsNull(nil), api.HostObjIsNull({}), api.HostObjIsNull(0)",
     ];
 
     [Theory]

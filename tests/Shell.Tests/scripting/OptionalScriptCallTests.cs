@@ -6,7 +6,7 @@ using Tarn.Lua;
 
 namespace Shell.Tests.Scripting;
 
-/// <summary>The scripts' optional loads and downloads: fetched over HTTP, and the scripts hear back on the main thread.</summary>
+/// <summary>The scripts' optional loads and downloads and their web client: fetched over HTTP, and the scripts hear back on the main thread.</summary>
 [Collection(ScriptHostCollection.Name)]
 public sealed class OptionalScriptCallTests : IDisposable
 {
@@ -122,5 +122,18 @@ public sealed class OptionalScriptCallTests : IDisposable
         FramesUntil(() => Answers().Split(", ").Length == 4, "the loads' answers");
         Assert.Equal("downloaded 7, loaded 8 fetched note, loaded 10 nothing, loaded 9 fetched note", Answers());
         Assert.Equal(true, vm.GetValue("Same"));
+    }
+
+    [Fact]
+    public void A_script_fetches_a_text_through_its_own_web_client()
+    {
+        _bed.WithMain("function Fetch(url) return Base.WebClientEx(5, 5):DownloadString(url) end");
+        _bed.PackAndStartResources();
+        File.WriteAllText(Path.Combine(_served, "hello.txt"), "hello from the server");
+        Assert.True(_bed.Host.Init(GameLaunch.MainModule));
+
+        var text = _bed.Host.luaenv!.DoString($"return Fetch('{_server.UrlOf("/hello.txt")}')", "t")[0];
+
+        Assert.Equal("hello from the server", text);
     }
 }

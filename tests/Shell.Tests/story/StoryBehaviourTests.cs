@@ -160,3 +160,43 @@ public sealed class StoryBehaviourTests : IDisposable
         Assert.Empty(_bed.Bed.Errors);
     }
 }
+
+/// <summary>A story scene opened on its own, without the launch.</summary>
+[Collection(ScriptHostCollection.Name)]
+public sealed class StoryOpenedAloneTests : IDisposable
+{
+    private const string Module = """
+        Opened = '{0}'
+        function NewLuaObject(name, component)
+            if name ~= 'StoryBehaviour' then return nil end
+            return { component = component, Awake = function(self) Woken = Opened end }
+        end
+        """;
+
+    private readonly ScriptHostTestBed _bed = new();
+
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void Its_story_starts_the_script_host_with_the_editor_main_module_and_a_running_host_is_reused()
+    {
+        _bed.WithMain(Module.Replace("{0}", "Main", StringComparison.Ordinal))
+            .With("lua/EditMain.lua", Module.Replace("{0}", "EditMain", StringComparison.Ordinal));
+        _bed.Pack();
+        _ = _bed.Loop;
+        Time.TargetFrameRate = 60;
+
+        var alone = new SceneObject("Story").AddComponent<StoryBehaviour>();
+
+        var vm = _bed.Host.luaenv;
+        Assert.NotNull(vm);
+        Assert.Equal("EditMain", vm.GetValue("Woken"));
+        Assert.NotNull(alone.luaObj);
+        Assert.Equal(30, Time.TargetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Application.SleepTimeout);
+
+        var second = new SceneObject("Story2").AddComponent<StoryBehaviour>();
+        Assert.Same(vm, _bed.Host.luaenv);
+        Assert.Same(second, StoryBehaviour.Instance);
+    }
+}

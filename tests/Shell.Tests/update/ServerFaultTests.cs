@@ -39,7 +39,7 @@ public sealed class ServerFaultTests : IDisposable
         "none" => null,
         "chunked" => HttpFault.Chunked,
         "short" => HttpFault.ShortBody(30_000),
-        "stall" => HttpFault.Stall(20_000, TimeSpan.FromSeconds(3)),
+        "stall" => HttpFault.Stall(20_000, TimeSpan.FromMinutes(10)),
         "503x2" => HttpFault.Unavailable(2),
         "503x3" => HttpFault.Unavailable(3),
         "range-ignored" => HttpFault.RangeIgnored,

@@ -120,7 +120,7 @@ public sealed class UploadFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://203.0.113.9/upload", "upload refused")]
+    [InlineData("http://0.0.0.0:1/upload", "upload refused")]
     [InlineData("ftp://127.0.0.1/upload", "upload refused")]
     [InlineData("no address", "upload refused")]
     [InlineData("http://127.0.0.1:1/upload", "")]

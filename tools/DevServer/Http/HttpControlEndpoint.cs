@@ -139,6 +139,15 @@ internal static class HttpControlEndpoint
 
                     fault = fault with { FailFirst = (int)first };
                     break;
+                case "pace":
+                    if (!TryNumber(value, out var rate) || rate == 0)
+                    {
+                        error = "pace: bytes a second";
+                        return false;
+                    }
+
+                    fault = fault with { BytesPerSecond = rate };
+                    break;
                 default:
                     error = $"unknown switch '{key}'";
                     return false;

@@ -29,6 +29,9 @@ public sealed record HttpFault
     /// <summary>The first this many requests of each path the rule covers are answered with 503.</summary>
     public int FailFirst { get; init; }
 
+    /// <summary>When set, the body goes out at about this many bytes a second, so that a person can watch a download.</summary>
+    public long? BytesPerSecond { get; init; }
+
     public static HttpFault RangeIgnored { get; } = new() { IgnoreRange = true };
 
     public static HttpFault RangeNotSatisfiable { get; } = new() { NotSatisfiable = true };
@@ -40,4 +43,6 @@ public sealed record HttpFault
     public static HttpFault Stall(long afterBytes, TimeSpan duration) => new() { StallAfterBytes = afterBytes, StallFor = duration };
 
     public static HttpFault Unavailable(int firstRequests) => new() { FailFirst = firstRequests };
+
+    public static HttpFault Paced(long bytesPerSecond) => new() { BytesPerSecond = bytesPerSecond };
 }

@@ -293,17 +293,18 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
 
             var stallAt = fault?.StallFor is { } ? Math.Min(fault.StallAfterBytes, send) : -1;
             stream.Position = body.Start;
-            var sent = await CopyAsync(stream, response, send, stallAt, fault?.StallFor ?? TimeSpan.Zero, cancel).ConfigureAwait(false);
+            var pace = new Pace(stallAt, fault?.StallFor ?? TimeSpan.Zero, fault?.BytesPerSecond ?? 0);
+            var sent = await CopyAsync(stream, response, send, pace, cancel).ConfigureAwait(false);
             Log(request.Method, path, rangeHeader, response.StatusCode, sent);
         }
     }
 
-    private static async Task<long> CopyAsync(FileStream stream, HttpResponse response, long count, long stallAt, TimeSpan stall, CancellationToken cancel)
+    private static async Task<long> CopyAsync(FileStream stream, HttpResponse response, long count, Pace pace, CancellationToken cancel)
     {
         var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(BufferSize, Math.Max(count, 1)));
         try
         {
-            return await CopyAsync(stream, response, count, stallAt, stall, buffer, cancel).ConfigureAwait(false);
+            return await CopyAsync(stream, response, count, pace, buffer, cancel).ConfigureAwait(false);
         }
         finally
         {
@@ -311,8 +312,9 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private static async Task<long> CopyAsync(FileStream stream, HttpResponse response, long count, long stallAt, TimeSpan stall, byte[] buffer, CancellationToken cancel)
+    private static async Task<long> CopyAsync(FileStream stream, HttpResponse response, long count, Pace pace, byte[] buffer, CancellationToken cancel)
     {
+        var (stallAt, stall, bytesPerSecond) = pace;
         long sent = 0;
         var stalled = stallAt < 0;
         await response.StartAsync(cancel).ConfigureAwait(false);
@@ -331,6 +333,12 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
             }
 
             var want = (int)Math.Min(buffer.Length, count - sent);
+            if (bytesPerSecond > 0)
+            {
+                // A tenth of a second's worth, then a tenth of a second's wait.
+                want = (int)Math.Min(want, Math.Max(1, bytesPerSecond / 10));
+            }
+
             if (!stalled)
             {
                 want = (int)Math.Min(want, stallAt - sent);
@@ -345,10 +353,18 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
 
             await response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             sent += read;
+            if (bytesPerSecond > 0 && sent < count)
+            {
+                await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(100), cancel).ConfigureAwait(false);
+            }
         }
 
         return sent;
     }
+
+    /// <summary>How a body goes out: a stall after some bytes (-1: none) and a rate (0: as fast as it can).</summary>
+    private readonly record struct Pace(long StallAt, TimeSpan Stall, long BytesPerSecond);
 
     private async Task AnswerAsync(HttpContext context, string path, int status, string text)
     {

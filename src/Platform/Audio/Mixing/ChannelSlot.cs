@@ -66,6 +66,8 @@ internal sealed unsafe class ChannelSlot
         Al.GenBuffers(1, &buffer);
         _buffer = buffer;
         AlExtensions.BufferCallback(buffer, sound.Channels == 1 ? Al.FormatMono16 : Al.FormatStereo16, sound.Rate, ReaderRegistry.Callback, new IntPtr(_readerId));
+        // A source that played before stays "stopped", and an unpause only starts a paused or initial one.
+        Al.SourceRewind(Source);
         Al.Sourcef(Source, Al.Pitch, 1f);
         Al.Sourcei(Source, Al.Buffer, (int)buffer);
         group.Channels.Add(this);

@@ -6,7 +6,6 @@ public static class PhotoFolders
     /// <summary>Most files a picker lists from all its folders.</summary>
     public const int MaxListed = 500;
 
-
     /// <summary>
     /// The user's pictures folder: <c>XDG_PICTURES_DIR</c> from the environment, else from the user's folder
     /// settings (<c>~/.config/user-dirs.dirs</c>), else <c>~/Pictures</c>.

@@ -23,26 +23,42 @@ internal static unsafe class V4l2Capture
     private const int PacketDataOffset = 24;
     private const int PacketSizeOffset = 32;
 
-    public static bool TryCaptureJpeg(string device, string target)
+    public static bool TryCaptureJpeg(string device, string target) => TryReadJpegFrame(device, "video4linux2", target, WarmUpFrames);
+
+    /// <summary>Whether FFmpeg's device input can be loaded on this machine.</summary>
+    public static bool IsInstalled =>
+        NativeLibrary.TryLoad(AvDevice, out var handle) && Free(handle);
+
+    /// <summary>
+    /// Writes the first whole JPEG frame after <paramref name="skip"/> frames of the FFmpeg input
+    /// <paramref name="formatName"/> at <paramref name="url"/>, asked for in MJPEG; false when there is none.
+    /// </summary>
+    internal static bool TryReadJpegFrame(string url, string formatName, string target, int skip)
     {
         try
         {
-            return Capture(device, target);
+            return Capture(url, formatName, target, skip);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            EngineLog.Warning($"camera {device} not read: FFmpeg's device input is not installed ({e.Message})");
+            EngineLog.Warning($"camera {url} not read: FFmpeg's device input is not installed ({e.Message})");
             return false;
         }
     }
 
-    private static bool Capture(string device, string target)
+    private static bool Free(IntPtr handle)
+    {
+        NativeLibrary.Free(handle);
+        return true;
+    }
+
+    private static bool Capture(string device, string formatName, string target, int skip)
     {
         avdevice_register_all();
-        var format = av_find_input_format("video4linux2");
+        var format = av_find_input_format(formatName);
         if (format == IntPtr.Zero)
         {
-            EngineLog.Warning("camera not read: FFmpeg has no video4linux2 input");
+            EngineLog.Warning($"camera not read: FFmpeg has no {formatName} input");
             return false;
         }
 
@@ -70,7 +86,7 @@ internal static unsafe class V4l2Capture
 
                 try
                 {
-                    if (++kept <= WarmUpFrames)
+                    if (++kept <= skip)
                     {
                         continue;
                     }
