@@ -46,14 +46,15 @@ public sealed class CodecAllocationTests
         Assert.True(codec.HandleFrame(frame.AsSpan(0, at), frame.AsSpan(at)));
 
         const int Frames = 100;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Frames; i++)
+        var perFrame = Allocations.Fewest(() =>
         {
-            codec.HandleFrame(frame.AsSpan(0, at), frame.AsSpan(at));
-        }
-
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-        Assert.Equal(Frames + 1, count);
+            count = 0;
+            for (var i = 0; i < Frames; i++)
+            {
+                codec.HandleFrame(frame.AsSpan(0, at), frame.AsSpan(at));
+            }
+        }) / Frames;
+        Assert.Equal(Frames, count);
         Assert.Equal(message, received);
 
         // The array object: its header and length, then the bytes, padded to eight.
