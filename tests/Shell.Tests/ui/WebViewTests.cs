@@ -79,14 +79,8 @@ public sealed class WebViewTests : IDisposable
         Assert.True(_bed.Host.Init(GameLaunch.MainModule), "the script host did not start: " + string.Join(" | ", _bed.Errors));
         _bed.Loop.Input = _input;
         Canvas = new SceneObject("Canvas", typeof(Canvas));
-        ViewObject = new SceneObject("WebView", typeof(RectTransform));
-        ViewObject.Transform.SetParent(Canvas.Transform, false);
-        View = ViewObject.AddComponent<WebView>();
-        var rect = View.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
-        rect.AnchoredPosition = Vector2.Zero;
+        View = NewView("WebView");
+        ViewObject = View.SceneObject;
     }
 
     private SceneObject Canvas { get; }
@@ -169,13 +163,8 @@ public sealed class WebViewTests : IDisposable
         Assert.True((bool)Call("HideView", ViewObject)!);
         EngineObject.DestroyImmediate(ViewObject);
 
-        var next = new SceneObject("NextWebView", typeof(RectTransform));
-        next.Transform.SetParent(Canvas.Transform, false);
-        var view = next.AddComponent<WebView>();
-        var rect = view.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
+        var view = NewView("NextWebView");
+        var next = view.SceneObject;
         Call("InitView", next);
         Assert.True((bool)Call("ShowView", next, _server.UrlOf("page.html"))!);
         Assert.Equal("web second game report/cookie  - -", NextMessage());
@@ -239,6 +228,20 @@ public sealed class WebViewTests : IDisposable
     [InlineData("not a url", "pages.example", false)]
     public void The_allow_list_takes_https_on_its_hosts_and_http_only_on_loopback(string url, string? hosts, bool allowed) =>
         Assert.Equal(allowed, WebPageAllowList.Allows(url, hosts));
+
+    /// <summary>A web view over the window's top left corner, the view's size.</summary>
+    private WebView NewView(string name)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(Canvas.Transform, false);
+        var view = obj.AddComponent<WebView>();
+        var rect = view.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
+        rect.AnchoredPosition = Vector2.Zero;
+        return view;
+    }
 
     private object? Call(string function, params object?[] args) =>
         _bed.Host.luaenv!.GetFunction(function)!.Invoke(args).FirstOrDefault();
