@@ -5,6 +5,7 @@
 
 local Language = require 'Lua.Core.Language'
 local Layout = require 'Lua.UI.Layout'
+local DemoSound = require 'Lua.Sound.DemoSound'
 
 local DownloadScreen = {}
 
@@ -126,6 +127,9 @@ function DownloadScreen.Update()
     if state.button ~= nil and state.button.IsAlive and InputState.GetMouseButtonDown(Engine.Input.MouseButton.Left) then
         local position = InputState.MousePosition
         clicked = state.button.SceneObject.Transform:GetScreenRect():Contains(position.X, position.Y)
+    end
+    if clicked then
+        DemoSound.Click()
     end
     if InputState.GetKeyDown(Key.F2) or clicked then
         if open then DownloadScreen.Close() else DownloadScreen.Open() end

@@ -6,6 +6,7 @@
 
 local Language = require 'Lua.Core.Language'
 local Layout = require 'Lua.UI.Layout'
+local DemoSound = require 'Lua.Sound.DemoSound'
 
 local UpdateScreen = {}
 
@@ -104,6 +105,9 @@ function UpdateScreen.Update()
     if not go and InputState.GetMouseButtonDown(Engine.Input.MouseButton.Left) then
         local position = InputState.MousePosition
         go = state.button.SceneObject.Transform:GetScreenRect():Contains(position.X, position.Y)
+        if go then
+            DemoSound.Click()
+        end
     end
     if go then
         state.pending = nil
