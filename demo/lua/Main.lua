@@ -66,8 +66,8 @@ function GetLanguage(key)
     return Language.Get(key)
 end
 
--- The gateway file under the update address that the run's settings give (the update screen keeps it).
-function GetGatewayUrl() return (UpdateScreen.Address or '') .. 'gateway.txt' end
+-- The gateway of the update address, when the run's settings give one (the update screen keeps it).
+function GetGatewayUrl() return UpdateScreen.Address and (UpdateScreen.Address .. 'gateway.txt') or '' end
 
 function GetGatewayUrl2() return GetGatewayUrl() end
 
