@@ -203,8 +203,24 @@ public sealed class MicRecorder : Singleton<MicRecorder>
         }
     }
 
+    // A feed file set by the build replaces the capture device; it stays inside the data folder.
+    private static void ApplyFeedSetting()
+    {
+        var feed = ClientBuildSettings.Current.MicrophoneFeed;
+        if (Platform.Audio.Capture.CaptureDevices.FeedFile is null && !string.IsNullOrEmpty(feed))
+        {
+            var folder = Path.GetFullPath(Application.PersistentDataPath);
+            var path = Path.GetFullPath(Path.Combine(folder, feed));
+            if (path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Platform.Audio.Capture.CaptureDevices.FeedFile = path;
+            }
+        }
+    }
+
     private void BeginRecording(Action? onError)
     {
+        ApplyFeedSetting();
         var result = AudioSystem.Create(out var system);
         SoundManager.ERRCHECK(result);
         var version = ReadVersion(system);

@@ -46,6 +46,7 @@ internal static class ShellState
         Singleton<MicRecorder>.ResetInstance();
         MicRecorder.ResetForTests();
         Singleton<AACFileRecorder>.ResetInstance();
+        Singleton<VoiceMemo>.ResetInstance();
         Singleton<GPSData>.ResetInstance();
 
         Debugger.ResetForTests();

@@ -57,7 +57,7 @@ public static partial class ScriptTypeExposure
         typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx), typeof(NativePhotoHelper), typeof(ImageHelper),
         typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(Base.Sound), typeof(GroupName), typeof(SoundType), typeof(ReverbParams), typeof(AndroidAudioCenter),
-        typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
+        typeof(MicRecorder), typeof(VoiceMemo), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 
     /// <summary>Shell types whose objects the script API hands out, without a name of their own for the scripts.</summary>

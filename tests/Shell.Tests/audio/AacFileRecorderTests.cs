@@ -131,4 +131,32 @@ public sealed class AacFileRecorderTests
         recorder.StopRecord();
         Assert.True(IsClosed(busy));
     }
+
+    [Fact]
+    public void A_voice_memo_records_for_its_time_into_the_data_folder_and_plays_back()
+    {
+        using var bed = new SoundBed();
+        Application.PersistentDataPath = bed.Folder;
+        CaptureDevices.FeedFile = bed.Tone("mic.wav", 440, 3);
+        MicRecorder.Instance.microphonestate = MicrophoneState.Active;
+        var memo = VoiceMemo.Instance;
+        Assert.False(memo.Play());
+        Assert.True(memo.Record(1));
+        Assert.False(memo.Record(1));
+        Assert.True(WaitFor(() =>
+        {
+            TimerManager.Instance.Update();
+            return !memo.IsRecording;
+        }));
+        Assert.True(WaitFor(() => IsClosed(VoiceMemo.FilePath)));
+        Assert.Equal(bed.Folder, Path.GetDirectoryName(VoiceMemo.FilePath));
+
+        Assert.True(memo.Play());
+        Assert.True(memo.IsPlaying);
+        Assert.InRange(memo.Length, 0.8, 1.1);
+        var heard = bed.Render(0.6);
+        Assert.InRange(SignalAnalysis.DominantFrequency(heard.AsSpan(4800), SoundBed.Rate), 438, 442);
+        memo.StopPlaying();
+        Assert.False(memo.IsPlaying);
+    }
 }
