@@ -111,7 +111,10 @@ public class LoggingBench
                 line(i);
             }
         })).ToArray();
-        Task.WaitAll(tasks);
+        if (!Task.WaitAll(tasks, TimeSpan.FromMinutes(1)))
+        {
+            throw new TimeoutException("the logging threads did not end");
+        }
     }
 
     private static string Format(string message) =>

@@ -66,11 +66,12 @@ function GetLanguage(key)
     return Language.Get(key)
 end
 
-function GetGatewayUrl() return (UpdateScreen.Address or '') .. 'gateway.txt' end
+-- The gateway of the update address, when the run's settings give one (the update screen keeps it).
+function GetGatewayUrl() return UpdateScreen.Address and (UpdateScreen.Address .. 'gateway.txt') or '' end
 
-function GetGatewayUrl2() return (UpdateScreen.Address or '') .. 'gateway.txt' end
+function GetGatewayUrl2() return GetGatewayUrl() end
 
-function GetGatewayStr(version) return UpdateScreen.Gateway() end
+function GetGatewayStr(version) return UpdateScreen.Address and UpdateScreen.Gateway() or '' end
 
 function NativeCallback(text)
     Debugger.Log('demo: native callback ' .. tostring(text), true)

@@ -35,6 +35,9 @@ public static class ClientApp
             return ExitBadArguments;
         }
 
+        // The game's facts until its install package gives its own.
+        Application.Identifier = ClientDefaults.Identifier;
+        Application.ProductName = ClientDefaults.ProductName;
         InstallPackage.Path = Path.GetFullPath(options.PackagePath ?? InstallPackage.Path);
         var packageProblem = File.Exists(InstallPackage.Path) ? GameLaunchPackage.Check(InstallPackage.Path) : null;
         if (packageProblem is not null)

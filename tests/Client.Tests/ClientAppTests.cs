@@ -25,6 +25,9 @@ public class ClientAppTests
             Assert.Contains("ran 5 frames", output.ToString(), StringComparison.Ordinal);
             Assert.Contains("nothing was drawn", output.ToString(), StringComparison.Ordinal);
             Assert.False(File.Exists(options.ScreenshotPath));
+
+            // Without an install package, the game's own facts.
+            Assert.Equal(("com.tarn.dance", "Dance"), (Application.Identifier, Application.ProductName));
         }
         finally
         {

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace TestSupport;
 
 /// <summary>Asks an X window to close, as a window manager's close button does (a WM_DELETE_WINDOW message).</summary>
-public static partial class WindowCloseRequest
+public static class WindowCloseRequest
 {
     private const int ClientMessage = 33;
 
@@ -41,20 +41,20 @@ public static partial class WindowCloseRequest
         }
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+    [DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long eventMask, ref XClientMessageEvent message);
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long eventMask, ref XClientMessageEvent message);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
 
     /// <summary>The client message layout of an X event (the union is 24 longs long).</summary>
     [StructLayout(LayoutKind.Sequential)]

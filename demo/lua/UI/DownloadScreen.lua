@@ -5,6 +5,7 @@
 
 local Language = require 'Lua.Core.Language'
 local Layout = require 'Lua.UI.Layout'
+local DemoSound = require 'Lua.Sound.DemoSound'
 
 local DownloadScreen = {}
 
@@ -80,13 +81,7 @@ function DownloadScreen.Open()
     state.status = label(root, 'Status', 22, Color(0.9, 0.92, 1, 1), 0.05, 0.62, 0.95, 0.74)
     state.message = label(root, 'Message', 22, Color(0.7, 1, 0.75, 1), 0.05, 0.53, 0.95, 0.62)
 
-    local bar, barImage = Layout.child(root, 'Bar', Engine.UI.Image)
-    Layout.place(bar, 0.1, 0.76, 0.9, 0.81)
-    barImage.Color = Color(0.16, 0.19, 0.32, 1)
-    local fill, fillImage = Layout.child(bar, 'Fill', Engine.UI.Image)
-    Layout.place(fill, 0, 0, 0, 1)
-    fillImage.Color = Color(0.35, 0.75, 1, 1)
-    state.fill = fillImage
+    state.fill = Layout.bar(root, 0.1, 0.76, 0.9, 0.81)
 
     local address = state.settings ~= nil and state.settings.resource_url or ''
     if address == nil or address == '' then
@@ -132,6 +127,9 @@ function DownloadScreen.Update()
     if state.button ~= nil and state.button.IsAlive and InputState.GetMouseButtonDown(Engine.Input.MouseButton.Left) then
         local position = InputState.MousePosition
         clicked = state.button.SceneObject.Transform:GetScreenRect():Contains(position.X, position.Y)
+    end
+    if clicked then
+        DemoSound.Click()
     end
     if InputState.GetKeyDown(Key.F2) or clicked then
         if open then DownloadScreen.Close() else DownloadScreen.Open() end

@@ -43,6 +43,17 @@ function Layout.label(parent, name, size, color, minX, minY, maxX, maxY)
     return text
 end
 
+-- A progress bar between the anchors; returns the image of its fill, whose right anchor is the share done.
+function Layout.bar(parent, minX, minY, maxX, maxY)
+    local bar, barImage = Layout.child(parent, 'Bar', Engine.UI.Image)
+    Layout.place(bar, minX, minY, maxX, maxY)
+    barImage.Color = Engine.Rendering.Color(0.16, 0.19, 0.32, 1)
+    local fill, fillImage = Layout.child(bar, 'Fill', Engine.UI.Image)
+    Layout.place(fill, 0, 0, 0, 1)
+    fillImage.Color = Engine.Rendering.Color(0.35, 0.75, 1, 1)
+    return fillImage
+end
+
 -- A new root object with a canvas drawn in the given order.
 function Layout.canvas(name, order)
     local root = Engine.SceneObject(name)

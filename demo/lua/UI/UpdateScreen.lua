@@ -6,6 +6,7 @@
 
 local Language = require 'Lua.Core.Language'
 local Layout = require 'Lua.UI.Layout'
+local DemoSound = require 'Lua.Sound.DemoSound'
 
 local UpdateScreen = {}
 
@@ -34,13 +35,7 @@ local function build()
     label(root, 'Title', 44, Color(1, 0.84, 0.4, 1), 0.05, 0.8, 0.95, 0.94).Content = Language.Get('DEMO_UP_TITLE')
     state.step = label(root, 'Step', 26, Color(0.9, 0.92, 1, 1), 0.05, 0.6, 0.95, 0.72)
     state.sizes = label(root, 'Sizes', 20, Color(0.7, 0.8, 1, 1), 0.05, 0.44, 0.95, 0.5)
-    local bar, barImage = Layout.child(root, 'Bar', Engine.UI.Image)
-    Layout.place(bar, 0.1, 0.52, 0.9, 0.57)
-    barImage.Color = Color(0.16, 0.19, 0.32, 1)
-    local fill, fillImage = Layout.child(bar, 'Fill', Engine.UI.Image)
-    Layout.place(fill, 0, 0, 0, 1)
-    fillImage.Color = Color(0.35, 0.75, 1, 1)
-    state.fill = fillImage
+    state.fill = Layout.bar(root, 0.1, 0.52, 0.9, 0.57)
     local button, face = Layout.child(root, 'Button', Engine.UI.Image)
     Layout.place(button, 0.35, 0.25, 0.65, 0.35)
     face.Color = Color(0.2, 0.42, 0.75, 1)
@@ -110,6 +105,9 @@ function UpdateScreen.Update()
     if not go and InputState.GetMouseButtonDown(Engine.Input.MouseButton.Left) then
         local position = InputState.MousePosition
         go = state.button.SceneObject.Transform:GetScreenRect():Contains(position.X, position.Y)
+        if go then
+            DemoSound.Click()
+        end
     end
     if go then
         state.pending = nil

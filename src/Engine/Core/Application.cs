@@ -10,7 +10,9 @@ namespace Engine;
 /// </summary>
 public static class Application
 {
-    private const string DefaultIdentifier = "com.tarn.dance";
+    // Neutral facts: a program on the engine sets its own (the client, its game's).
+    private const string DefaultIdentifier = "com.example.app";
+    private const string DefaultProductName = "App";
     private static readonly object s_gate = new();
     private static readonly Stopwatch s_reachabilityAge = new();
     [ProcessWide("the system's last answer, asked again after a second")]
@@ -20,12 +22,12 @@ public static class Application
     private static string? s_streamingAssetsPath;
     private static string? s_temporaryCachePath;
 
-    /// <summary>The package identifier, for example "com.tarn.dance".</summary>
+    /// <summary>The package identifier, for example "com.example.app".</summary>
     public static string Identifier { get; set; } = DefaultIdentifier;
 
     public static string Version { get; set; } = "1.0.0";
 
-    public static string ProductName { get; set; } = "Dance";
+    public static string ProductName { get; set; } = DefaultProductName;
 
     /// <summary>The writable data folder; by default $XDG_DATA_HOME/&lt;identifier&gt;.</summary>
     public static string PersistentDataPath
@@ -127,7 +129,7 @@ public static class Application
         ResetRunState();
         Identifier = DefaultIdentifier;
         Version = "1.0.0";
-        ProductName = "Dance";
+        ProductName = DefaultProductName;
         s_persistentDataPath = null;
         s_streamingAssetsPath = null;
         s_temporaryCachePath = null;

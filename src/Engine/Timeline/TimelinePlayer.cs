@@ -11,7 +11,7 @@ namespace Engine.Timeline;
 /// </summary>
 public sealed class TimelinePlayer : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // set by name from scene files
+    // Set by name from scene files.
     /// <summary>The timeline played.</summary>
     public TimelineAsset? timeline;
 
@@ -20,7 +20,6 @@ public sealed class TimelinePlayer : Behaviour
 
     /// <summary>Start playing when the component starts.</summary>
     public bool playOnAwake;
-#pragma warning restore IDE1006, CA1051
 
     private List<Entry>? _entries;
 

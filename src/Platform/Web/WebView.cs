@@ -356,6 +356,13 @@ public sealed class WebView : Graphic
                 {
                     Url = url;
                     IsLoaded = false;
+
+                    // A start asked for while the first page was still being attached can fail ("Not attached
+                    // to an active page"); the page that has now come starts it again.
+                    if (_session is { IsOpen: true } navigated && _viewport != default)
+                    {
+                        StartScreencast(navigated);
+                    }
                 }
 
                 break;
@@ -396,6 +403,9 @@ public sealed class WebView : Graphic
         }
     }
 
+    private static void StartScreencast(DevToolsSession session) =>
+        session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
+
     private void FitViewport(DevToolsSession session)
     {
         var size = ((int)MathF.Round(_screenRect.Width), (int)MathF.Round(_screenRect.Height));
@@ -407,7 +417,7 @@ public sealed class WebView : Graphic
         // Started before the resize, so that the repaint the resize causes is its first frame.
         if (_viewport == default)
         {
-            session.Post("Page.startScreencast", new JsonObject { ["format"] = "png", ["everyNthFrame"] = 1 });
+            StartScreencast(session);
         }
 
         _viewport = size;

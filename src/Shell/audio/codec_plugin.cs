@@ -6,10 +6,8 @@ using Platform.Audio.Codecs;
 /// platform service: its parts register their entry points by name, and an entry that is not there (the AAC
 /// ones until the AAC codec is built) throws a not-supported error.
 /// </summary>
-#pragma warning disable IDE1006, CA1707 // The scripts and callers know these names.
 [Engine.ProcessWide("the library's entry points, registered once by the parts that build them, and their descriptors")]
 public static class codec_plugin
-#pragma warning restore IDE1006, CA1707
 {
     public const string LibraryName = "aac_converter";
 
@@ -21,7 +19,7 @@ public static class codec_plugin
 
     private static readonly Dictionary<string, object> Bound = new(StringComparer.Ordinal);
 
-#pragma warning disable CA1707
+    // The scripts and callers know these entry points by these names.
     public static ICodecPlugin GetCodecDescription_pcm() => Bind<ICodecPlugin>(nameof(GetCodecDescription_pcm));
 
     public static ICodecPlugin GetCodecDescription_aac() => Bind<ICodecPlugin>(nameof(GetCodecDescription_aac));
@@ -29,7 +27,6 @@ public static class codec_plugin
     public static IOutputPlugin GetOutputDescription_aac() => Bind<IOutputPlugin>(nameof(GetOutputDescription_aac));
 
     public static IOutputPlugin GetOutputDescription_mp3() => Bind<IOutputPlugin>(nameof(GetOutputDescription_mp3));
-#pragma warning restore CA1707
 
     /// <summary>Adds an entry point of the library; the part of the platform that builds a plug-in calls it.</summary>
     internal static void RegisterEntry(string entry, Func<object> describe)

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text.Json;
 
 namespace Shell.Core;
@@ -10,6 +11,22 @@ namespace Shell.Core;
 internal static class ClientBuildSettingsReader
 {
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static readonly FrozenDictionary<string, Action<ClientBuildSettings, bool>> BoolProperties =
+        new Dictionary<string, Action<ClientBuildSettings, bool>>(StringComparer.Ordinal)
+        {
+            [nameof(ClientBuildSettings.MiniBuild)] = (s, v) => s.MiniBuild = v,
+            [nameof(ClientBuildSettings.SelectIp)] = (s, v) => s.SelectIp = v,
+            [nameof(ClientBuildSettings.Debug)] = (s, v) => s.Debug = v,
+        }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    private static readonly FrozenDictionary<string, Action<ClientBuildSettings, string?>> TextProperties =
+        new Dictionary<string, Action<ClientBuildSettings, string?>>(StringComparer.Ordinal)
+        {
+            [nameof(ClientBuildSettings.UploadLogUrl)] = (s, v) => s.UploadLogUrl = v,
+            [nameof(ClientBuildSettings.DownloadName)] = (s, v) => s.DownloadName = v,
+            [nameof(ClientBuildSettings.WebViewHosts)] = (s, v) => s.WebViewHosts = v,
+        }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The settings of the object; null for the literal null.</summary>
     /// <exception cref="JsonException">The text is not one JSON object of these settings.</exception>
@@ -44,35 +61,23 @@ internal static class ClientBuildSettingsReader
         var settings = new ClientBuildSettings();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = reader.GetString();
+            var name = reader.GetString()!;
             if (!reader.Read())
             {
                 throw new JsonException("no value for " + name);
             }
 
-            switch (name)
+            if (BoolProperties.TryGetValue(name, out var setBool))
             {
-                case nameof(ClientBuildSettings.MiniBuild):
-                    settings.MiniBuild = Bool(ref reader, name);
-                    break;
-                case nameof(ClientBuildSettings.SelectIp):
-                    settings.SelectIp = Bool(ref reader, name);
-                    break;
-                case nameof(ClientBuildSettings.Debug):
-                    settings.Debug = Bool(ref reader, name);
-                    break;
-                case nameof(ClientBuildSettings.UploadLogUrl):
-                    settings.UploadLogUrl = Text(ref reader, name);
-                    break;
-                case nameof(ClientBuildSettings.DownloadName):
-                    settings.DownloadName = Text(ref reader, name);
-                    break;
-                case nameof(ClientBuildSettings.WebViewHosts):
-                    settings.WebViewHosts = Text(ref reader, name);
-                    break;
-                default:
-                    reader.Skip();
-                    break;
+                setBool(settings, Bool(ref reader, name));
+            }
+            else if (TextProperties.TryGetValue(name, out var setText))
+            {
+                setText(settings, Text(ref reader, name));
+            }
+            else
+            {
+                reader.Skip();
             }
         }
 

@@ -7,10 +7,9 @@ public sealed partial class GameClient
     /// <summary>The folder, under the writable data folder, that the repair deletes.</summary>
     public const string ServerFilesFolder = "/serverfiles";
 
-#pragma warning disable IDE1006 // known to the scripts by this name
+    // Known to the scripts by this name.
     /// <summary>True while the quit dialog is shown.</summary>
     public static bool isShowing;
-#pragma warning restore IDE1006
 
     /// <summary>
     /// Asks whether to repair; on OK deletes the downloaded server files, sets the repair flag (with the

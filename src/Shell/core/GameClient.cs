@@ -36,7 +36,7 @@ public sealed partial class GameClient : Behaviour
     private ScriptVm? _hostMachine;
     private bool _restartDeferred;
 
-#pragma warning disable IDE1006 // the scripts and the self-update know these fields by these names
+    // The scripts and the self-update know these fields by these names.
     /// <summary>Server addresses of the gateway configuration, filled by the self-update.</summary>
     public List<string> ips = [];
 
@@ -66,7 +66,6 @@ public sealed partial class GameClient : Behaviour
     public LuaBehaviourFunc1? luaOnApplicationFocus;
     public LuaBehaviourFunc1? luaOnApplicationPause;
     public LuaBehaviourFunc? luaOnApplicationQuit;
-#pragma warning restore IDE1006
 
     private GameClient()
     {
@@ -102,9 +101,7 @@ public sealed partial class GameClient : Behaviour
     /// waited for to its end; anything else is handed to the engine, so that none waits one frame), then
     /// calls <paramref name="callback"/> once. Returns the routine.
     /// </summary>
-#pragma warning disable IDE1006 // the scripts know the argument by this name
     public Routine YieldAndCallback(object? to_yield, Action? callback) => StartRoutine(LuaBehaviour.YieldThenCall(this, to_yield, callback));
-#pragma warning restore IDE1006
 
     /// <summary>
     /// Back to the launch: closes both sockets, unloads the bundles, loads the launch scene (whose launch

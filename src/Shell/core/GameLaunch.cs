@@ -24,7 +24,7 @@ public sealed class GameLaunch : Behaviour
     public const int InitTries = 5;
     public const string LaunchImageName = "LaunchImg.png";
     public const string RawImageName = "RawImage";
-    public const string NativeReceiverName = "NativeInterfaceHelper";
+    public const string NativeReceiverName = Platform.Native.NativeMessenger.DefaultReceiverName;
 
     public const string FailTitle = "提示";
     public const string FailMessage = "游戏运行不起来，程序出来背锅啦！！！";

@@ -31,7 +31,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     /// <summary>Suffix under which a scene is catalogued: a dot and the scene file extension.</summary>
     public const string SceneSuffix = ".scene";
 
-    internal const string FixGameClientKey = "FIX_GAME_CLIENT";
+    internal const string FixGameClientKey = GameLaunch.FixGameClientKey;
     internal const string CodeVersionKey = "CLIENT_CODE_VERSION";
     internal const string NativeVersionCodeKey = "NATIVE_VERSION_CODE";
     internal const string OptionalStateKey = "RESOURCE_OPTIONAL_STATE";

@@ -12,7 +12,7 @@ using Tarn.Lua;
 /// </summary>
 public class LuaBehaviour : Behaviour
 {
-#pragma warning disable IDE1006 // the content and the scripts know these fields by these names
+    // The content and the scripts know these fields by these names.
     /// <summary>The script class, set by the content author.</summary>
     public string? luaClassName;
 
@@ -37,7 +37,6 @@ public class LuaBehaviour : Behaviour
     public LuaBehaviourFunc1? luaOnApplicationFocus;
     public LuaBehaviourFunc1? luaOnApplicationPause;
     public LuaBehaviourFunc? luaOnApplicationQuit;
-#pragma warning restore IDE1006
 
     private readonly LuaBehaviourBindings _bindings = new();
 
@@ -78,9 +77,7 @@ public class LuaBehaviour : Behaviour
     /// started here and waited for to its end; anything else is handed to the engine, so that none waits one
     /// frame), then calls <paramref name="callback"/>. The routine stops with the component.
     /// </summary>
-#pragma warning disable IDE1006 // the scripts pass these by name in the documentation they read
     public Routine YieldAndCallback(object? to_yield, Action? callback) => StartRoutine(YieldThenCall(this, to_yield, callback));
-#pragma warning restore IDE1006
 
     /// <summary>Forwards the editor's reset; the desktop build has no scene editor that would send it.</summary>
     public void Reset() => Call(luaReset);

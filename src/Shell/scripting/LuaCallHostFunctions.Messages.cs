@@ -45,9 +45,7 @@ public static partial class LuaCallHostFunctions
     }
 
     /// <summary>Calls <paramref name="callback"/> once <paramref name="to_yield"/> has completed, on the game client's routine.</summary>
-#pragma warning disable IDE1006 // the scripts know the argument by this name
     public static void YieldAndCallback(object? to_yield, Action? callback)
-#pragma warning restore IDE1006
     {
         var client = GameClient.Instance ?? throw new InvalidOperationException("YieldAndCallback: there is no game client");
         client.YieldAndCallback(to_yield, callback);

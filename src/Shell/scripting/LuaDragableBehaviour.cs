@@ -9,7 +9,7 @@ using Platform.Scripting;
 public class LuaDragableBehaviour : LuaBehaviour,
     IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-#pragma warning disable IDE1006 // the content and the scripts know these fields by these names
+    // The content and the scripts know these fields by these names.
     public LuaDragBehaviourFunc? luaOnBeginDrag;
     public LuaDragBehaviourFunc? luaOnDrag;
     public LuaDragBehaviourFunc? luaOnEndDrag;
@@ -20,7 +20,6 @@ public class LuaDragableBehaviour : LuaBehaviour,
 
     /// <summary>Called after the script's "OnClick" with this object and the event data; set by other code.</summary>
     public VoidDelegate? onClick;
-#pragma warning restore IDE1006
 
     protected LuaDragableBehaviour()
     {

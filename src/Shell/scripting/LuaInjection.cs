@@ -6,9 +6,8 @@ using Engine;
 /// </summary>
 public sealed class LuaInjection
 {
-#pragma warning disable IDE1006 // the scripts and the content read these fields by these names
+    // The scripts and the content read these fields by these names.
     public string? name;
 
     public EngineObject? value;
-#pragma warning restore IDE1006
 }

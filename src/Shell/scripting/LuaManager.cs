@@ -51,9 +51,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IDisposable
     public static int RepairRestarts => Volatile.Read(ref s_repairRestarts);
 
     /// <summary>The virtual machine, or null: set by a successful <see cref="Init"/>, emptied by a failed one and by <see cref="Release"/>.</summary>
-#pragma warning disable IDE1006 // the host's field keeps its name: the scripts and the components read it so
     public ScriptVm? luaenv => _luaenv;
-#pragma warning restore IDE1006
 
     /// <summary>True while the start-up window is open.</summary>
     public bool IsLuaStarting => Volatile.Read(ref _isLuaStarting) != 0;

@@ -8,7 +8,7 @@ using Platform.Scripting;
 /// </summary>
 public class LuaTriggerBehaviour : LuaBehaviour
 {
-#pragma warning disable IDE1006 // the content and the scripts know these fields by these names
+    // The content and the scripts know these fields by these names.
     public LuaBehaviourFunc1? luaOnTriggerEnter;
     public LuaBehaviourFunc1? luaOnTriggerExit;
     public LuaBehaviourFunc1? luaOnTriggerStay;
@@ -17,7 +17,6 @@ public class LuaTriggerBehaviour : LuaBehaviour
     public LuaBehaviourFunc1? luaOnCollisionEnter;
     public LuaBehaviourFunc1? luaOnCollisionExit;
     public LuaBehaviourFunc1? luaOnCollisionStay;
-#pragma warning restore IDE1006
 
     protected LuaTriggerBehaviour()
     {

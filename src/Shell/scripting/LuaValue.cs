@@ -1,9 +1,8 @@
 /// <summary>A named text value that a content author gives a script-backed component for its script class.</summary>
 public sealed class LuaValue
 {
-#pragma warning disable IDE1006 // the scripts and the content read these fields by these names
+    // The scripts and the content read these fields by these names.
     public string? name;
 
     public string? value;
-#pragma warning restore IDE1006
 }

@@ -12,7 +12,7 @@ public static class NativePhotoHelper
     /// <summary>The largest side when nothing else was asked.</summary>
     public const int DefaultMax = 1024;
 
-#pragma warning disable IDE1006, CA2211 // the scripts know these fields by these names
+    // The scripts know these fields by these names.
     /// <summary>The pending request's callback; null when none is pending.</summary>
     public static LuaAction? curCallback;
 
@@ -21,7 +21,6 @@ public static class NativePhotoHelper
 
     /// <summary>The answer must first be cropped square.</summary>
     public static bool crop;
-#pragma warning restore IDE1006, CA2211
 
     internal static string TempFolder => Path.Combine(Application.PersistentDataPath, "Temp") + "/";
 

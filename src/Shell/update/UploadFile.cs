@@ -17,18 +17,15 @@ public sealed class UploadFile : Behaviour
     private const int ThumbnailSide = 128;
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-#pragma warning disable IDE1006, CA1051 // the scripts know these fields by these names
+    // The scripts know these fields by these names.
     /// <summary>The running form post; null until the upload starts.</summary>
     public FormPost? www;
 
     /// <summary>True once the post has ended.</summary>
     public bool downfinish;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>0 before the start, the share sent while running (at most 0.99), 1 once ended.</summary>
-#pragma warning disable IDE1006 // the scripts know it by this name
     public float progress => downfinish ? 1f : www is null ? 0f : Math.Min(0.99f, www.UploadProgress);
-#pragma warning restore IDE1006
 
     /// <summary>Uploads a photo fitted within 1024 pixels with its 128-pixel square thumbnail; null (no callback) when it cannot be read.</summary>
     public static UploadFile? UploadImgFile(int usersn, string url, string imgpath, LuaAction? fun)

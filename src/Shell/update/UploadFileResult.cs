@@ -1,7 +1,7 @@
 /// <summary>The upload server's reply as handed to the caller's callback.</summary>
 public struct UploadFileResult
 {
-#pragma warning disable IDE1006, CA1051 // the scripts read these fields by these names
+    // The scripts read these fields by these names.
     /// <summary>The reply's "errono"; false when the request failed.</summary>
     public bool success;
 
@@ -14,5 +14,4 @@ public struct UploadFileResult
 
     /// <summary>The reply's "info", or the request's error text when it failed.</summary>
     public string info;
-#pragma warning restore IDE1006, CA1051
 }

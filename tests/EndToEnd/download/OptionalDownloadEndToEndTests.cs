@@ -1,8 +1,10 @@
+using System.Globalization;
 using DevServer.Http;
 using EndToEnd.Chat;
 using EndToEnd.Launch;
 using Packer.Packing;
 using Shell.Resources;
+using TestSupport;
 
 namespace EndToEnd.Download;
 
@@ -27,10 +29,11 @@ public sealed class OptionalDownloadEndToEndTests : IDisposable
         return HttpFileServer.Start(ServerFolder);
     }
 
-    /// <summary>Packs the demo with the driver and the resource address, the server files included.</summary>
-    private void Pack(string address)
+    /// <summary>Packs the demo with the resource address (and the driver, unless a person is to open the screen), the server files included.</summary>
+    private void Pack(string address, bool driver = true)
     {
-        _demo.With("data/Server.bytes", $"host = 127.0.0.1\ntcp_port = 1\nudp_port = 1\nresource_url = {address}\ndriver = {DownloadDriverScript.Module}\n");
+        var driven = driver ? $"driver = {DownloadDriverScript.Module}\n" : "";
+        _demo.With("data/Server.bytes", $"host = 127.0.0.1\ntcp_port = 1\nudp_port = 1\nresource_url = {address}\n{driven}");
         _demo.With(DownloadDriverScript.File, DownloadDriverScript.Source);
         new ContentPacker().Pack(new PackOptions { ContentFolder = _demo.Content, OutputFolder = _demo.Output, ServerFolder = ServerFolder });
     }
@@ -70,5 +73,73 @@ public sealed class OptionalDownloadEndToEndTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Output + result.Error + log);
         Assert.Contains("demo: optional download failed", log, StringComparison.Ordinal);
         Assert.Contains("driver: " + DemoLanguage.Text(_demo, "DEMO_DL_FAILED", address), log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_press_on_the_chat_screen_s_download_button_opens_the_screen_and_fetches_the_bundle()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !XdoTool.IsAvailable)
+        {
+            Assert.Skip("no display or no xdotool: the button cannot be pressed");
+        }
+
+        using var server = Serve();
+        Pack(server.UrlOf("/Android/"), driver: false);
+        using var client = ClientProcess.Start(["--frames", "1000000", "--package", _demo.Package, "--data-dir", _demo.DataFolder]);
+        try
+        {
+            var window = XdoTool.FindWindowOf(client.Id);
+            WaitForLog("demo: StartLuaGame");
+            var size = XdoTool.Run("getwindowgeometry", "--shell", window).Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+
+            // The button spans 0.80 to 0.99 across and 0.925 to 0.985 up; a person's press lasts longer than a frame.
+            var x = (int)(size["WIDTH"] * 0.895);
+            var y = (int)(size["HEIGHT"] * (1 - 0.955));
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!Log().Contains("demo: optional download of", StringComparison.Ordinal))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the button never opened the download screen: " + Log());
+                XdoTool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                XdoTool.Run("mousedown", "1");
+                Thread.Sleep(150);
+                XdoTool.Run("mouseup", "1");
+                Thread.Sleep(2000);
+            }
+
+            WaitForLog("demo: optional resource shown: ");
+            Assert.Equal(1, server.RequestCount("/Android/" + ResourceNaming.Key(BundlePath) + ResourceNaming.BundleSuffix));
+            WindowCloseRequest.Send(window);
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(60)), "the client went on running after its window was asked to close");
+        }
+        finally
+        {
+            if (!client.HasExited)
+            {
+                client.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    /// <summary>The client's log file as far as it has been written.</summary>
+    private string Log()
+    {
+        if (!File.Exists(_demo.LogFile))
+        {
+            return "";
+        }
+
+        using var file = new FileStream(_demo.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(file);
+        return reader.ReadToEnd();
+    }
+
+    private void WaitForLog(string line)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Log().Contains(line, StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "never logged: " + line + "\n" + Log());
+            Thread.Sleep(200);
+        }
     }
 }

@@ -19,22 +19,56 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
 
     private string NewContent => Path.Combine(_demo.Root, "content-next");
 
-    [Fact]
-    public void The_older_client_updates_to_the_newer_release_and_a_second_run_finds_nothing()
+    private string NewOutput => Path.Combine(_demo.Root, "out-next");
+
+    /// <summary>Packs the installed release and, into the served folder, the newer one as ./run.sh does.</summary>
+    private void Publish(HttpFileServer server, bool newClient)
     {
-        Directory.CreateDirectory(Served);
-        using var server = HttpFileServer.Start(Served);
         _demo.Pack();
         Overlay(_demo.Content, NewContent, Path.Combine(_demo.Content, "next"));
+        if (newClient)
+        {
+            var package = Path.Combine(NewContent, "package.json");
+            File.WriteAllText(package, File.ReadAllText(package).Replace("\"codeVersion\": 2.5", "\"codeVersion\": 3.0", StringComparison.Ordinal));
+        }
+
         new ContentPacker().Pack(new PackOptions
         {
             ContentFolder = NewContent,
-            OutputFolder = Path.Combine(_demo.Root, "out-next"),
+            OutputFolder = NewOutput,
             ServerFolder = Served,
             Release = new ReleaseOptions { BaseUrl = server.UrlOf("/"), OlderPackages = [_demo.Package] },
         });
         Directory.CreateDirectory(_demo.DataFolder);
         File.WriteAllText(Path.Combine(_demo.DataFolder, "devserver.txt"), $"update_url = {server.UrlOf("/")}\nresource_url = {server.UrlOf("/Android/")}\nupdate_confirm = auto\n");
+    }
+
+    [Fact]
+    public void A_new_client_is_patched_checked_installed_and_started_with_the_same_arguments()
+    {
+        Directory.CreateDirectory(Served);
+        using var server = HttpFileServer.Start(Served);
+        Publish(server, newClient: true);
+
+        var run = ClientProcess.Run(_demo.HeadlessRun(600));
+        var log = File.ReadAllText(_demo.LogFile);
+        Assert.True(run.ExitCode == 0, run.Output + run.Error + log);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(NewOutput, "game.apk")), File.ReadAllBytes(_demo.Package));
+        Assert.True(server.RequestCount("/patch/2.5_to_3.0.patch") == 1, string.Join(", ", server.RequestCounts().Select(p => p.Key + "=" + p.Value)));
+        Assert.Equal(0, server.RequestCount("/patch/_.apk"));
+
+        // The log is the restarted client's: the new package's scripts, and nothing left to update.
+        Assert.Contains("demo: first screen of release 2", log, StringComparison.Ordinal);
+        Assert.Contains("demo: update step 17", log, StringComparison.Ordinal);
+        Assert.Equal(2, run.Output.Split("Client: ran ").Length - 1);
+    }
+
+    [Fact]
+    public void The_older_client_updates_to_the_newer_release_and_a_second_run_finds_nothing()
+    {
+        Directory.CreateDirectory(Served);
+        using var server = HttpFileServer.Start(Served);
+        Publish(server, newClient: false);
 
         var first = ClientProcess.Run(_demo.HeadlessRun(900));
         var log = File.ReadAllText(_demo.LogFile);

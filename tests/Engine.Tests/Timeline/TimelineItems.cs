@@ -10,10 +10,8 @@ internal static class Seen
 
 public sealed class MarkEvent : ActorEvent
 {
-#pragma warning disable IDE1006, CA1051
     public string label = "";
     public SceneObject? other;
-#pragma warning restore IDE1006, CA1051
 
     public override void OnReached(TimelineCue cue) =>
         Seen.Log.Add($"{label}@{cue.Player.Time:0.0} actor={cue.Actor?.Name} other={other?.Name} playing={cue.IsPlaying}");
@@ -21,9 +19,7 @@ public sealed class MarkEvent : ActorEvent
 
 public sealed class SpanAction : ActorAction
 {
-#pragma warning disable IDE1006, CA1051
     public string label = "";
-#pragma warning restore IDE1006, CA1051
 
     public override void OnStart(TimelineCue cue) => Seen.Log.Add($"{label}.start@{cue.Player.Time:0.0}");
 

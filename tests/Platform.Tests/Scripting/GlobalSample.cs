@@ -1,4 +1,4 @@
-#pragma warning disable CA1050 // A type of the global namespace, as some shell types are.
+// A type of the global namespace, as some shell types are.
 
 /// <summary>A global-namespace type exposed to scripts in the binding tests.</summary>
 public static class GlobalSample

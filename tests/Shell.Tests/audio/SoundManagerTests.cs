@@ -2,6 +2,7 @@ using Base;
 using Engine;
 using Platform.Audio;
 using Shell.Tests.Core;
+using TestSupport;
 
 namespace Shell.Tests.Audio;
 
@@ -457,5 +458,46 @@ public sealed class SoundManagerTests
         var said = bed.LoggedAs(LogKind.Warning, "No sound device");
         Assert.Equal(output == OutputKind.NoSound ? 1 : 0, said);
         Assert.DoesNotContain(bed.Log.Console, l => l.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    [Fact]
+    public void Registered_systems_pause_resume_and_close_with_the_manager_and_a_removed_one_is_left_alone()
+    {
+        using var bed = new SoundBed();
+        AudioSystem Room(string tone)
+        {
+            Assert.Equal(AudioResult.Ok, AudioSystem.Create(out var system));
+            Assert.Equal(AudioResult.Ok, system.SetOutput(OutputKind.Loopback));
+            Assert.Equal(AudioResult.Ok, system.Init(4));
+            Assert.Equal(AudioResult.Ok, system.CreateSound(bed.Tone(tone, 440, 2), SoundMode.Loop, out var sound));
+            Assert.Equal(AudioResult.Ok, system.PlaySound(sound, default, false, out _));
+            return system;
+        }
+
+        static double Level(AudioSystem system)
+        {
+            var mix = new float[4800 * 2];
+            Assert.Equal(AudioResult.Ok, system.Render(mix));
+            return SignalAnalysis.Rms(mix);
+        }
+
+        var kept = Room("kept.wav");
+        var removed = Room("removed.wav");
+        bed.Manager.AddSystem(kept);
+        bed.Manager.AddSystem(kept);
+        bed.Manager.AddSystem(removed);
+        bed.Manager.RemoveSystem(removed);
+        Assert.Equal([bed.Manager._system, kept], bed.Manager._activeSystems);
+
+        bed.Manager.SystemPause();
+        Assert.Equal(0, Level(kept));
+        Assert.True(Level(removed) > 0.1);
+        bed.Manager.SystemResume();
+        Assert.True(Level(kept) > 0.1);
+
+        bed.Manager.Release();
+        Assert.False(kept.HasHandle);
+        Assert.True(removed.HasHandle);
+        Assert.Equal(AudioResult.Ok, removed.Release());
     }
 }

@@ -57,8 +57,8 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.Equal("Welcome to the demo.", Text("DemoScreen/Line1"));
         Assert.Equal("OK", HostCallLuaFunctions.CallGetLanguage("COMMON_OK"));
         Assert.Equal("NO_SUCH_KEY", HostCallLuaFunctions.CallGetLanguage("NO_SUCH_KEY"));
-        // No run has written the update address into the data folder: the gateway file alone.
-        Assert.Equal("gateway.txt", HostCallLuaFunctions.CallGetGatewayUrl());
+        // No run has written the update address into the data folder.
+        Assert.Equal("", HostCallLuaFunctions.CallGetGatewayUrl());
         Assert.Equal("", HostCallLuaFunctions.CallGetGatewayStr("gateway"));
     }
 

@@ -78,16 +78,12 @@ public sealed class WebViewTests : IDisposable
         ClientBuildSettings.ResetForTests();
         Assert.True(_bed.Host.Init(GameLaunch.MainModule), "the script host did not start: " + string.Join(" | ", _bed.Errors));
         _bed.Loop.Input = _input;
-        var canvas = new SceneObject("Canvas", typeof(Canvas));
-        ViewObject = new SceneObject("WebView", typeof(RectTransform));
-        ViewObject.Transform.SetParent(canvas.Transform, false);
-        View = ViewObject.AddComponent<WebView>();
-        var rect = View.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
-        rect.AnchoredPosition = Vector2.Zero;
+        Canvas = new SceneObject("Canvas", typeof(Canvas));
+        View = NewView("WebView");
+        ViewObject = View.SceneObject;
     }
+
+    private SceneObject Canvas { get; }
 
     private SceneObject ViewObject { get; }
 
@@ -158,6 +154,30 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
+    public void A_view_made_after_another_was_hidden_and_destroyed_shows_its_page_and_takes_presses()
+    {
+        SkipWithoutBrowser();
+        Call("InitView", ViewObject);
+        Assert.True(Show("page.html"));
+        NextMessage();
+        Assert.True((bool)Call("HideView", ViewObject)!);
+        EngineObject.DestroyImmediate(ViewObject);
+
+        var view = NewView("NextWebView");
+        var next = view.SceneObject;
+        Call("InitView", next);
+        Assert.True((bool)Call("ShowView", next, _server.UrlOf("page.html"))!);
+        Assert.Equal("web second game report/cookie  - -", NextMessage());
+        RunUntil(() => view.PageTexture is { Width: ViewWidth, Height: ViewHeight } page && IsPageRed(page), "a frame of the new view's page");
+
+        _input.MoveTo(60, 40);
+        _bed.Frames(2);
+        _input.Press();
+        _input.Release();
+        Assert.Equal("web second game pressed/here - 60 -", NextMessage());
+    }
+
+    [Fact]
     public void Pages_of_hosts_not_allowed_are_not_shown_and_their_messages_do_not_reach_the_script()
     {
         SkipWithoutBrowser();
@@ -208,6 +228,20 @@ public sealed class WebViewTests : IDisposable
     [InlineData("not a url", "pages.example", false)]
     public void The_allow_list_takes_https_on_its_hosts_and_http_only_on_loopback(string url, string? hosts, bool allowed) =>
         Assert.Equal(allowed, WebPageAllowList.Allows(url, hosts));
+
+    /// <summary>A web view over the window's top left corner, the view's size.</summary>
+    private WebView NewView(string name)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(Canvas.Transform, false);
+        var view = obj.AddComponent<WebView>();
+        var rect = view.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.SizeDelta = new Vector2(ViewWidth, ViewHeight);
+        rect.AnchoredPosition = Vector2.Zero;
+        return view;
+    }
 
     private object? Call(string function, params object?[] args) =>
         _bed.Host.luaenv!.GetFunction(function)!.Invoke(args).FirstOrDefault();

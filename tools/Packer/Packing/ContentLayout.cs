@@ -1,3 +1,5 @@
+using Base;
+
 namespace Packer.Packing;
 
 /// <summary>
@@ -29,13 +31,13 @@ public static class ContentLayout
     public const string WebFolder = "web";
 
     /// <summary>Resource paths of the two packages, as the client asks for them.</summary>
-    public const string ScriptPackagePath = "Install/Unpackage/Lua.bin";
-    public const string DataPackagePath = "Install/Unpackage/Data.bin";
+    public const string ScriptPackagePath = LuaManager.ScriptPackagePath;
+    public const string DataPackagePath = LuaManager.DataPackagePath;
 
     /// <summary>The build settings file, at the install package's streaming folder.</summary>
-    public const string BuildSettingsFile = "setting.txt";
-    public const string RootFile = "root.txt";
-    public const string InfoFile = "info.dat";
+    public const string BuildSettingsFile = ClientBuildSettings.FileName;
+    public const string RootFile = ResourceManager.RootFileName;
+    public const string InfoFile = ResourceManager.DecodeKeyFileName;
     public const string DefaultResourceRoot = "GameResources/";
 
     /// <summary>Folder of the shipped files inside the install package.</summary>

@@ -120,7 +120,8 @@ public sealed class ReleaseStage : IPackStage
                 throw new PackException($"{tool} failed for {older}: {error.Trim()}");
             }
 
-            return (oldVersion, File.ReadAllBytes(patchPath), FileHelper.GetFileMd5(older));
+            // The older package lies anywhere: its bytes are hashed directly, not through the scripts' file helpers.
+            return (oldVersion, File.ReadAllBytes(patchPath), FileHelper.GetMd5(File.ReadAllBytes(older)));
         }
         catch (System.ComponentModel.Win32Exception e)
         {

@@ -8,7 +8,7 @@ namespace Platform.Native.Photos;
 /// already a JPEG file. Needs Debian's libavdevice59 (FFmpeg 5.1); without it, or without a camera that
 /// serves MJPEG, no photo is taken.
 /// </summary>
-internal static unsafe class V4l2Capture
+internal static class V4l2Capture
 {
     private const string AvFormat = "libavformat.so.59";
     private const string AvDevice = "libavdevice.so.59";
@@ -63,10 +63,11 @@ internal static unsafe class V4l2Capture
         }
 
         IntPtr options = IntPtr.Zero;
-        _ = av_dict_set(&options, "input_format", "mjpeg", 0);
+        // Only a hint: without it the device's own format is opened.
+        _ = av_dict_set(ref options, "input_format", "mjpeg", 0);
         IntPtr context = IntPtr.Zero;
-        var opened = avformat_open_input(&context, device, format, &options);
-        av_dict_free(&options);
+        var opened = avformat_open_input(ref context, device, format, ref options);
+        av_dict_free(ref options);
         if (opened < 0)
         {
             EngineLog.Warning($"camera {device} not opened for MJPEG (FFmpeg error {opened})");
@@ -91,12 +92,18 @@ internal static unsafe class V4l2Capture
                         continue;
                     }
 
-                    var data = *(byte**)((byte*)packet + PacketDataOffset);
-                    var size = *(int*)((byte*)packet + PacketSizeOffset);
-                    var frame = new ReadOnlySpan<byte>(data, size);
-                    if (size > 0 && Engine.Rendering.Texture2D.Decode(frame) is not null)
+                    var data = Marshal.ReadIntPtr(packet, PacketDataOffset);
+                    var size = Marshal.ReadInt32(packet, PacketSizeOffset);
+                    if (size <= 0 || data == IntPtr.Zero)
                     {
-                        File.WriteAllBytes(target, frame.ToArray());
+                        continue;
+                    }
+
+                    var frame = new byte[size];
+                    Marshal.Copy(data, frame, 0, size);
+                    if (Engine.Rendering.Texture2D.Decode(frame) is not null)
+                    {
+                        File.WriteAllBytes(target, frame);
                         return true;
                     }
                 }
@@ -111,8 +118,8 @@ internal static unsafe class V4l2Capture
         }
         finally
         {
-            av_packet_free(&packet);
-            avformat_close_input(&context);
+            av_packet_free(ref packet);
+            avformat_close_input(ref context);
         }
     }
 
@@ -123,13 +130,13 @@ internal static unsafe class V4l2Capture
     private static extern IntPtr av_find_input_format([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport(AvFormat)]
-    private static extern int avformat_open_input(IntPtr* context, [MarshalAs(UnmanagedType.LPUTF8Str)] string url, IntPtr format, IntPtr* options);
+    private static extern int avformat_open_input(ref IntPtr context, [MarshalAs(UnmanagedType.LPUTF8Str)] string url, IntPtr format, ref IntPtr options);
 
     [DllImport(AvFormat)]
     private static extern int av_read_frame(IntPtr context, IntPtr packet);
 
     [DllImport(AvFormat)]
-    private static extern void avformat_close_input(IntPtr* context);
+    private static extern void avformat_close_input(ref IntPtr context);
 
     [DllImport(AvCodec)]
     private static extern IntPtr av_packet_alloc();
@@ -138,11 +145,11 @@ internal static unsafe class V4l2Capture
     private static extern void av_packet_unref(IntPtr packet);
 
     [DllImport(AvCodec)]
-    private static extern void av_packet_free(IntPtr* packet);
+    private static extern void av_packet_free(ref IntPtr packet);
 
     [DllImport(AvUtil)]
-    private static extern int av_dict_set(IntPtr* options, [MarshalAs(UnmanagedType.LPUTF8Str)] string key, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int flags);
+    private static extern int av_dict_set(ref IntPtr options, [MarshalAs(UnmanagedType.LPUTF8Str)] string key, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int flags);
 
     [DllImport(AvUtil)]
-    private static extern void av_dict_free(IntPtr* options);
+    private static extern void av_dict_free(ref IntPtr options);
 }

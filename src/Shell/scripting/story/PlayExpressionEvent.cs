@@ -4,13 +4,12 @@ using Engine.Timeline;
 /// <summary>The actor plays an expression, only while the cut-scene plays (not in a preview): {"PlayExpression", actor, Expressionid, Time}.</summary>
 public sealed class PlayExpressionEvent : ActorEvent
 {
-#pragma warning disable IDE1006, CA1051 // set by name from timeline files
+    // Set by name from timeline files.
     public int Expressionid;
     public float Time;
 
     /// <summary>Kept with the item; not passed on.</summary>
     public float Normalizedtime = float.NegativeInfinity;
-#pragma warning restore IDE1006, CA1051
 
     public override void OnReached(TimelineCue cue)
     {

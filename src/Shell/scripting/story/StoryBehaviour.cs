@@ -16,7 +16,7 @@ public sealed class StoryBehaviour : Behaviour
 
     public const string ScriptClass = "StoryBehaviour";
 
-#pragma warning disable IDE1006, CA2211, CA1051 // the content and the scripts know these by these names
+    // The content and the scripts know these by these names.
     /// <summary>The script object; the component owns the reference.</summary>
     public ScriptObject? luaObj;
 
@@ -31,7 +31,6 @@ public sealed class StoryBehaviour : Behaviour
     public LuaBehaviourFunc? luaOnDisable;
     public LuaBehaviourFunc? luaOnDestroy;
     public LuaBehaviourFunc2? luaCallFunc;
-#pragma warning restore IDE1006, CA2211, CA1051
 
     private readonly LuaBehaviourBindings _bindings = new();
     private TimelinePlayer? _cutscene;
@@ -43,9 +42,7 @@ public sealed class StoryBehaviour : Behaviour
     /// The cut-scene this component plays, set in the scene or by a dialogue item. Once the finish is reported,
     /// the finish handler moves with it, so the new cut-scene's end is reported and the old one lets go.
     /// </summary>
-#pragma warning disable IDE1006 // the scene files and the items know it by this name
     public TimelinePlayer? cutscene
-#pragma warning restore IDE1006
     {
         get => _cutscene;
         set
@@ -92,10 +89,8 @@ public sealed class StoryBehaviour : Behaviour
     }
 
     /// <summary>Waits for <paramref name="to_yield"/>, then calls <paramref name="callback"/>, in a routine of this component.</summary>
-#pragma warning disable IDE1006 // the scripts pass these by name
     public Routine YieldAndCallback(object? to_yield, Action? callback) =>
         StartRoutine(LuaBehaviour.YieldThenCall(this, to_yield, callback));
-#pragma warning restore IDE1006
 
     /// <summary>The cut-scene's end: "CallFunc" with {"finish"}.</summary>
     public void FinishCall(TimelinePlayer player) => CallFunc(["finish"]);

@@ -6,10 +6,9 @@ using Engine.Timeline;
 /// </summary>
 public sealed class StoryDialogue : GlobalEvent
 {
-#pragma warning disable IDE1006, CA1051 // set by name from timeline files
+    // Set by name from timeline files.
     public TimelinePlayer? cutscene;
     public int storygroupid;
-#pragma warning restore IDE1006, CA1051
 
     public override void OnReached(TimelineCue cue)
     {
