@@ -14,6 +14,12 @@ if (args is ["download-ratios"])
     return 0;
 }
 
+if (args is ["range-ratios"])
+{
+    Bench.Update.RangeRatios.Run();
+    return 0;
+}
+
 if (args is [TrivialWindow.Command])
 {
     return TrivialWindow.Run();

@@ -328,6 +328,10 @@ public sealed partial class Downloader : IDisposable
         downloadingCnt = 0;
         curThreadNum = 0;
         taskid = 0;
+        FileDownloader.MAX_THREAD = 5;
+        FileDownloader.PACKAGE_SIZE = 1048576;
+        FileDownloader.TIMEOUT = 10000;
+        FileDownloader.READ_WRITE_TIMEOUT = 30000;
         BigDownloader.TIMEOUT = 10000;
         BigDownloader.READ_WRITE_TIMEOUT = 30000;
         WebDownloader.TIMEOUT = 10000;
