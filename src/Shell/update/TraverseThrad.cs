@@ -104,36 +104,36 @@ public sealed class TraverseThrad : IDisposable
 
                 // Reset before counting, so that an item queued during the batch wakes the worker again.
                 _haveDataEvent.Reset();
-                int n;
+                // The batch stays queued until its actions have run, so an empty queue still means done.
+                object[] batch;
+                Action<object> action;
                 lock (_lockObj)
                 {
-                    n = _tempObjs.Count;
+                    batch = [.. _tempObjs];
+                    action = _onAction;
                 }
 
-                for (var i = 0; i < n; i++)
+                foreach (var item in batch)
                 {
-                    object item;
-                    Action<object> action;
-                    lock (_lockObj)
-                    {
-                        item = _tempObjs.Peek();
-                        action = _onAction;
-                    }
-
                     RunOne(action, item);
-                    TraverseSignal? drained;
-                    int left;
-                    lock (_lockObj)
+                }
+
+                TraverseSignal? drained;
+                int left;
+                lock (_lockObj)
+                {
+                    for (var i = 0; i < batch.Length; i++)
                     {
                         _tempObjs.Dequeue();
-                        left = _tempObjs.Count;
-                        drained = _drained;
                     }
 
-                    if (left == 0)
-                    {
-                        drained?.Set();
-                    }
+                    left = _tempObjs.Count;
+                    drained = _drained;
+                }
+
+                if (left == 0)
+                {
+                    drained?.Set();
                 }
             }
         }

@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Tests.Text;
 using Engine.Text;
 using StbImageWriteSharp;
 using TestSupport;

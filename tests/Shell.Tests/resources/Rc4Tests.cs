@@ -128,7 +128,7 @@ public sealed class Rc4Tests
         var data = new byte[dataLength];
         random.NextBytes(key);
         random.NextBytes(data);
-        var expected = Shell.Tests.Net.WireFrames.Cipher(data, key);
+        var expected = Shell.Tests.Core.Net.WireFrames.Cipher(data, key);
         var schedule = new Rc4KeySchedule(key);
 
         var inPlace = (byte[])data.Clone();

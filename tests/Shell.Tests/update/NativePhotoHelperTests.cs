@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Platform.Native.Photos;
-using Shell.Tests.Native;
+using Shell.Tests.Core.Native;
 
 namespace Shell.Tests.Update;
 

@@ -43,6 +43,31 @@ public sealed class SelfUpdateRoadTests
         Assert.Equal(["0", "1", "2 manual", "3", "17"], bed.Take());
     }
 
+    [Theory]
+    [InlineData(true, false, new[] { "0", "1", "2 manual", "17" })] // review mode on a full build ends after the gateway
+    [InlineData(true, true, new[] { "0", "1", "2 manual", "3", "17" })]
+    [InlineData(false, false, new[] { "0", "1", "2 manual", "3", "17" })]
+    public void A_pass_with_nothing_new_ends_and_leaves_repair_mode(bool review, bool mini, string[] expected)
+    {
+        using var bed = new UpdateBed(installed: b => b.With("settings.json", mini ? """{"MiniBuild":true}""" : """{"MiniBuild":false}"""));
+        bed.PublishNew(_ => { });
+        var gateway = Packer.Packing.ReleaseStage.Gateway(bed.Release);
+        gateway["isShenHe"] = review;
+        bed.SetGateway(gateway);
+        StoredSettings.SetInt(SelfUpdateManager.FixGameClientKey, 1);
+        StoredSettings.SetInt(SelfUpdateManager.RestartTimesKey, 2);
+        StoredSettings.SetInt(SelfUpdateManager.FixGameClientTimesKey, 1);
+        bed.Start();
+        bed.RunUntilStep("2 manual");
+        bed.Confirm();
+        bed.RunUntilStep("17");
+        Assert.Equal(expected, bed.Take());
+        Assert.Equal(review, bed.Client.isShenHe);
+        Assert.Equal(0, StoredSettings.GetInt(SelfUpdateManager.FixGameClientKey));
+        Assert.Equal(0, StoredSettings.GetInt(SelfUpdateManager.RestartTimesKey));
+        Assert.Equal(0, StoredSettings.GetInt(SelfUpdateManager.FixGameClientTimesKey));
+    }
+
     [Fact]
     public void Without_a_network_the_check_fails_and_the_callback_checks_again()
     {
