@@ -20,6 +20,12 @@ if (args is [Bench.Audio.AacCodecRatios.Command])
     return 0;
 }
 
+if (args is ["range-ratios"])
+{
+    Bench.Update.RangeRatios.Run();
+    return 0;
+}
+
 if (args is [TrivialWindow.Command])
 {
     return TrivialWindow.Run();

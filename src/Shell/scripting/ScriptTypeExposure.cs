@@ -54,7 +54,7 @@ public static partial class ScriptTypeExposure
 
         // Downloads, sound and voice, world tools.
         typeof(SelfUpdateManager), typeof(UpdateState), typeof(UpdateStep), typeof(UpdateProgress),
-        typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx), typeof(NativePhotoHelper), typeof(ImageHelper),
+        typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx), typeof(FileDownloader), typeof(NativePhotoHelper), typeof(ImageHelper),
         typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(Base.Sound), typeof(GroupName), typeof(SoundType), typeof(ReverbParams), typeof(AndroidAudioCenter),
         typeof(MicRecorder), typeof(VoiceMemo), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
