@@ -67,6 +67,9 @@ public sealed class MicRecorder : Singleton<MicRecorder>
 
         _onMicStart = onMicStart;
         _onRecordData = onGetData;
+
+        // Before the permission is asked: the answer depends on whether a capture source opens.
+        ApplyFeedSetting();
         switch (microphonestate)
         {
             case MicrophoneState.Inactve:

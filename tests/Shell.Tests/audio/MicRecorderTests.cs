@@ -152,4 +152,26 @@ public sealed class MicRecorderTests
         mic.OnApplicationPause(true);
         Assert.Equal(MicrophoneState.Unknown, mic.microphonestate);
     }
+
+    [Fact]
+    public void The_build_settings_feed_is_the_capture_source_when_the_permission_is_asked()
+    {
+        using var bed = new SoundBed();
+        Application.PersistentDataPath = bed.Folder;
+        bed.Tone("feed.wav", 440, 1);
+        CaptureDevices.FeedFile = null;
+        var settings = "{\"MicrophoneFeed\": \"feed.wav\"}"u8.ToArray();
+        Rc4.rc4_decrypt(Rc4.key, ref settings, Rc4.keylen, settings.Length);
+        ClientBuildSettings.ResetForTests(() => new MemoryStream(settings));
+        try
+        {
+            // The desktop grants the permission only when a capture source opens: the feed must be in place first.
+            MicRecorder.Instance.StartRecord(null, null);
+            Assert.True(CaptureDevices.CanOpen());
+        }
+        finally
+        {
+            ClientBuildSettings.ResetForTests();
+        }
+    }
 }
