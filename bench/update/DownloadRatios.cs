@@ -45,7 +45,7 @@ public static class DownloadRatios
     }
 
     /// <summary>Runs <paramref name="measure"/> without the tasks' log lines on the console, which would drown the rows.</summary>
-    private static IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> Quiet(Func<IReadOnlyList<(string Name, double Ratio, double Nanoseconds)>> measure)
+    internal static IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> Quiet(Func<IReadOnlyList<(string Name, double Ratio, double Nanoseconds)>> measure)
     {
         var console = Console.Out;
         Console.SetOut(TextWriter.Null);

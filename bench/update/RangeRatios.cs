@@ -29,14 +29,14 @@ public static class RangeRatios
         Downloader.maxDownloadCnt = 5;
         Downloader.singleThreadDownloadSize = 100 << 20;
         var modes = new[] { ("grouped ranges (mode 1)", 1, true), ("packed ranges (mode 2)", 2, false) };
-        var results = Quiet(() => runner.Measure(
+        var results = DownloadRatios.Quiet(() => runner.Measure(
             () => Fresh(bed, () => Task(bed, files, 0, false)),
             [.. modes.Select(m => (m.Item1, (Action)(() => Fresh(bed, () => Task(bed, files, m.Item2, m.Item3)))))]));
         Print("2,000 resources of 16 to 256 KiB: packed in archives against the per-file mode unpacked", results);
         foreach (var (name, mode, patch) in modes.Prepend(("per-file (mode 0)", 0, false)))
         {
             bed.Server.ClearRequests();
-            Quiet(() =>
+            DownloadRatios.Quiet(() =>
             {
                 Fresh(bed, () => Task(bed, files, mode, patch));
                 return [];
@@ -148,20 +148,6 @@ public static class RangeRatios
         DownloadBed.Empty(bed.Target);
         DownloadBed.Empty(bed.CurlTarget);
         run();
-    }
-
-    private static IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> Quiet(Func<IReadOnlyList<(string Name, double Ratio, double Nanoseconds)>> measure)
-    {
-        var console = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            return measure();
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
     }
 
     private static void Print(string row, IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> results)

@@ -16,10 +16,9 @@ public sealed partial class Downloader
 
     private void DownloadBigFiles()
     {
-        var handedOver = false;
-        try
+        var done = new HashSet<int>();
+        RunWorker(() =>
         {
-            var done = new HashSet<int>();
             for (var i = 0; i < _files.Count; i++)
             {
                 if (IsPresent(_files[i]))
@@ -42,29 +41,13 @@ public sealed partial class Downloader
             if (_files.Count == 0)
             {
                 Debugger.Log(Prefix + " complete!");
-                return;
+                return false;
             }
 
             Debugger.Log($"big download complete! Number of downloaded files: {done.Count}, Number of remaining files: {_files.Count}", true);
             HandOver();
-            handedOver = true;
-        }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
-        {
-            // Disposed: nobody waits for this task any more.
-        }
-        catch (Exception e)
-        {
-            Debugger.LogError(Prefix + "DownloadBigFiles");
-            Debugger.LogException(e);
-        }
-        finally
-        {
-            if (!handedOver)
-            {
-                downloadfinish = true;
-            }
-        }
+            return true;
+        });
 
         void MakeGroups(HashSet<int> done)
         {

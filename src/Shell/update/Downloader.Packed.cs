@@ -7,20 +7,31 @@ namespace Base;
 /// </summary>
 public sealed partial class Downloader
 {
-    private void NewDownloadFiles()
+    private void NewDownloadFiles() => RunWorker(() =>
+    {
+        var remaining = SplitUnpacked(_files);
+        new PerFileRun(this, packed: true).Run();
+        if (remaining.Count == 0)
+        {
+            return false;
+        }
+
+        _files.Clear();
+        _files.AddRange(remaining);
+        HandOver();
+        return true;
+    });
+
+    /// <summary>
+    /// Runs a worker's <paramref name="body"/>, which says whether it handed the task over to another worker;
+    /// otherwise the task is marked done however the body ended.
+    /// </summary>
+    private void RunWorker(Func<bool> body)
     {
         var handedOver = false;
         try
         {
-            var remaining = SplitUnpacked(_files);
-            new PerFileRun(this, packed: true).Run();
-            if (remaining.Count > 0)
-            {
-                _files.Clear();
-                _files.AddRange(remaining);
-                HandOver();
-                handedOver = true;
-            }
+            handedOver = body();
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {

@@ -16,26 +16,11 @@ public sealed partial class Downloader
     private readonly AutoResetEvent _wake = new(false);
 
     /// <summary>The worker of the per-file mode; it always ends with the task marked done.</summary>
-    private void DownloadFiles()
+    private void DownloadFiles() => RunWorker(() =>
     {
-        try
-        {
-            new PerFileRun(this).Run();
-        }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
-        {
-            // Disposed: nobody waits for this task any more.
-        }
-        catch (Exception e)
-        {
-            Debugger.LogError(Prefix + "DownloadFiles");
-            Debugger.LogException(e);
-        }
-        finally
-        {
-            downloadfinish = true;
-        }
-    }
+        new PerFileRun(this).Run();
+        return false;
+    });
 
     /// <summary>Present: a CRC-32 is given and the file at savePath has it.</summary>
     private static bool IsPresent(DownloadFile file) => file.crc != 0 && FileHelper.GetFileCrc(file.savePath) == file.crc;
