@@ -3,8 +3,8 @@ using Platform.Audio.Codecs;
 
 /// <summary>
 /// The descriptors of the audio engine's plug-ins that the library "aac_converter" provides. The library is a
-/// platform service: its parts register their entry points by name, and an entry that is not there (the AAC
-/// ones until the AAC codec is built) throws a not-supported error.
+/// platform service: its parts register their entry points by name, and an entry that is not there (the output
+/// plug-ins until the mix-down is built) throws a not-supported error.
 /// </summary>
 [Engine.ProcessWide("the library's entry points, registered once by the parts that build them, and their descriptors")]
 public static class codec_plugin
@@ -15,6 +15,7 @@ public static class codec_plugin
     private static readonly Dictionary<string, Func<object>> Entries = new(StringComparer.Ordinal)
     {
         [nameof(GetCodecDescription_pcm)] = () => new VoicePcmCodec(),
+        [nameof(GetCodecDescription_aac)] = () => new AacFileCodec(),
     };
 
     private static readonly Dictionary<string, object> Bound = new(StringComparer.Ordinal);
