@@ -8,18 +8,18 @@ namespace Shell.Tests.Audio;
 public sealed class SoundPluginTests
 {
     [Fact]
-    public void The_pcm_codec_is_bound_once_and_a_missing_entry_throws_not_supported()
+    public void The_codecs_are_bound_once_and_a_missing_entry_throws_not_supported()
     {
         Assert.Same(codec_plugin.GetCodecDescription_pcm(), codec_plugin.GetCodecDescription_pcm());
-        Assert.Throws<NotSupportedException>(() => codec_plugin.GetCodecDescription_aac());
+        Assert.Same(codec_plugin.GetCodecDescription_aac(), codec_plugin.GetCodecDescription_aac());
         Assert.Throws<NotSupportedException>(() => codec_plugin.GetOutputDescription_mp3());
     }
 
     [Fact]
-    public void Init_registers_the_pcm_codec_and_goes_on_without_the_aac_one()
+    public void Init_registers_the_pcm_and_aac_codecs()
     {
         using var bed = new SoundBed();
-        Assert.Equal(1, bed.Logged("no entry point GetCodecDescription_aac"));
+        Assert.Equal(0, bed.Logged("no entry point"));
         Assert.True(bed.Manager.GetChannelGroup(GroupName.SingVoice).HasHandle);
 
         // A recorded voice file: "PCM", channels, rate, then 16-bit samples.
