@@ -102,6 +102,8 @@ for i in "${!args[@]}"; do
   [ "${args[$i]}" = --data-dir ] && data_dir="${args[$((i + 1))]}"
 done
 mkdir -p "$data_dir"
+# The demo's build settings record the microphone from this file (the machine may have none).
+[ -f "$data_dir/microphone-feed.wav" ] || cp demo/raw/Sound/phrase.wav "$data_dir/microphone-feed.wav"
 if [ -f "$ports" ]; then
   tcp=$(sed -n 's/^tcp=//p' "$ports")
   udp=$(sed -n 's/^udp=//p' "$ports")

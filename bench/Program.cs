@@ -20,6 +20,18 @@ if (args is ["pool-ratios"])
     return 0;
 }
 
+if (args is [Bench.Audio.AacCodecRatios.Command])
+{
+    Bench.Audio.AacCodecRatios.Run();
+    return 0;
+}
+
+if (args is ["range-ratios"])
+{
+    Bench.Update.RangeRatios.Run();
+    return 0;
+}
+
 if (args is [TrivialWindow.Command])
 {
     return TrivialWindow.Run();

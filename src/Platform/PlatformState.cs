@@ -13,6 +13,7 @@ public static class PlatformState
         ClientRestart.Reset();
         BrowserProcess.StopShared();
         Audio.AudioPaths.Reset();
+        Audio.Capture.CaptureDevices.Reset();
         ProcessState.Reset();
     }
 }

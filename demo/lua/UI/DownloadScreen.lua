@@ -90,6 +90,8 @@ function DownloadScreen.Open()
     end
     Base.ResourceManager.ResourceUrl = address
     Base.ResourceManager.ResourceUrl2 = address
+    -- How the files come (one by one, or as ranges of the server's archives) is the stored choice, as in an update.
+    Base.Downloader.downloadType = Engine.StoredSettings.GetInt('DOWNlOAD_TYPE', 0)
     state.status.Content = format('DEMO_DL_FETCHING', address)
     state.total, state.fetched = 0, false
     Debugger.Log('demo: optional download of ' .. DownloadScreen.Path .. ' from ' .. address, true)

@@ -1,6 +1,8 @@
 -- The sound screen: the volume and mute of the music and the effects, the voice pitch and reverb toggles
 -- with a button that sings a phrase through them, and the tune's time with a seek bar (a press on the bar
--- seeks there). A "Sound" button at the top right of the window opens it; "Back" closes it.
+-- seeks there), and a button that records five seconds from the microphone into a voice memo in the data
+-- folder and plays it back with its time. A "Sound" button at the top right of the window opens it; "Back"
+-- closes it.
 
 local Layout = require 'Lua.UI.Layout'
 local Buttons = require 'Lua.UI.Buttons'
@@ -14,6 +16,9 @@ local TextAnchor = Engine.Rendering.TextAnchor
 local GroupName = Base.GroupName
 
 local screen
+
+local Memo = VoiceMemo.Instance
+local MemoSeconds = 5
 
 local function label(parent, name, size, minX, minY, maxX, maxY)
     local object, text = Layout.child(parent, name, Engine.UI.Text)
@@ -80,6 +85,12 @@ local function open()
     fillImage.RaycastTarget = false
     s.fill = fill
 
+    s.memo = label(root, 'Memo', 22, 0.05, 0.04, 0.38, 0.12)
+    Buttons.Make(root, 'Record', Language.Get('DEMO_SOUND_RECORD'), 22, 0.67, 0.04, 0.95, 0.12, function()
+        if Memo:Record(MemoSeconds) then
+            s.recorded = true
+        end
+    end)
     Buttons.Make(root, 'Back', Language.Get('DEMO_SOUND_BACK'), 24, 0.4, 0.04, 0.6, 0.12, close)
     screen = s
     SoundScreen.Refresh()
@@ -109,6 +120,20 @@ function SoundScreen.Refresh()
     local time, length, scale = DemoSound.SongTime()
     screen.time.Content = Language.Get('DEMO_SOUND_SONG') .. ' ' .. clock(time) .. ' / ' .. clock(length)
     Layout.place(screen.fill, 0, 0, math.max(0.005, math.min(1, scale)), 1)
+
+    -- The memo plays back as soon as its recording has ended.
+    if screen.recorded and not Memo.IsRecording then
+        screen.recorded = false
+        Memo:Play()
+    end
+    Memo:Update()
+    if Memo.IsRecording then
+        screen.memo.Content = Language.Get('DEMO_SOUND_RECORDING') .. '...'
+    elseif Memo.IsPlaying then
+        screen.memo.Content = Language.Get('DEMO_SOUND_MEMO') .. ' ' .. clock(Memo.Time) .. ' / ' .. clock(Memo.Length)
+    else
+        screen.memo.Content = ''
+    end
 end
 
 function SoundScreen.Update()

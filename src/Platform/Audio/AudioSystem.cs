@@ -6,7 +6,7 @@ namespace Platform.Audio;
 /// A handle to one audio system: output, channels, channel groups, effects and sounds. Several systems may
 /// live at once; each call checks that the handle is still the live one and answers a result code.
 /// </summary>
-public readonly struct AudioSystem : IEquatable<AudioSystem>
+public readonly partial struct AudioSystem : IEquatable<AudioSystem>
 {
     /// <summary>This layer's version: major, minor and patch in the bytes of 0x00MMmmpp.</summary>
     public const uint LayerVersion = 0x00020100;

@@ -26,6 +26,14 @@ public static class SharedHttp
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = range;
+        return Send(request, responseTimeoutMs, cancel);
+    }
+
+    /// <summary>As <see cref="Get"/>, for a request the caller has made (with headers of its own).</summary>
+    public static HttpResponseMessage Send(HttpRequestMessage request, int responseTimeoutMs, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var url = request.RequestUri;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(responseTimeoutMs);
         try

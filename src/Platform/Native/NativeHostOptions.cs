@@ -8,7 +8,7 @@ namespace Platform.Native;
 public sealed record NativeHostOptions
 {
     /// <summary>Whether a capture device can be opened; the microphone permission is granted only then.</summary>
-    public Func<bool> MicrophoneAvailable { get; init; } = () => false;
+    public Func<bool> MicrophoneAvailable { get; init; } = Audio.Capture.CaptureDevices.CanOpen;
 
     /// <summary>Whether a network interface other than loopback is up.</summary>
     public Func<bool> NetworkUp { get; init; } = () => Application.InternetReachability != NetworkReachability.NotReachable;

@@ -36,6 +36,12 @@ public sealed class ClientBuildSettings
     /// </summary>
     public string? WebViewHosts { get; set; }
 
+    /// <summary>
+    /// A WAV or raw 16-bit PCM file that the microphone records from instead of a capture device (machines without
+    /// one, and demos); a relative path is taken inside the data folder. None by default.
+    /// </summary>
+    public string? MicrophoneFeed { get; set; }
+
     /// <summary>Where the file is read from; tests put their own reader here before the first read.</summary>
     internal static Func<Stream?> OpenFile { get; set; } = OpenShipped;
 

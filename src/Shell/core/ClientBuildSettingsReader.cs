@@ -26,6 +26,7 @@ internal static class ClientBuildSettingsReader
             [nameof(ClientBuildSettings.UploadLogUrl)] = (s, v) => s.UploadLogUrl = v,
             [nameof(ClientBuildSettings.DownloadName)] = (s, v) => s.DownloadName = v,
             [nameof(ClientBuildSettings.WebViewHosts)] = (s, v) => s.WebViewHosts = v,
+            [nameof(ClientBuildSettings.MicrophoneFeed)] = (s, v) => s.MicrophoneFeed = v,
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The settings of the object; null for the literal null.</summary>

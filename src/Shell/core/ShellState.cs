@@ -44,6 +44,9 @@ internal static class ShellState
         AndroidAudioCenter.ResetForTests();
         Singleton<VoiceChatManager>.ResetInstance();
         Singleton<MicRecorder>.ResetInstance();
+        MicRecorder.ResetForTests();
+        Singleton<AACFileRecorder>.ResetInstance();
+        Singleton<VoiceMemo>.ResetInstance();
         Singleton<GPSData>.ResetInstance();
 
         Debugger.ResetForTests();

@@ -54,10 +54,10 @@ public static partial class ScriptTypeExposure
 
         // Downloads, sound and voice, world tools.
         typeof(SelfUpdateManager), typeof(UpdateState), typeof(UpdateStep), typeof(UpdateProgress),
-        typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx), typeof(NativePhotoHelper), typeof(ImageHelper),
+        typeof(Downloader), typeof(DownloadFile), typeof(WebClientEx), typeof(FileDownloader), typeof(NativePhotoHelper), typeof(ImageHelper),
         typeof(UploadFile), typeof(UploadFileResult), typeof(Platform.Http.UploadForm),
         typeof(SoundManager), typeof(Base.Sound), typeof(GroupName), typeof(SoundType), typeof(ReverbParams), typeof(AndroidAudioCenter),
-        typeof(MicRecorder), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
+        typeof(MicRecorder), typeof(VoiceMemo), typeof(ChatRoom), typeof(VoiceChatManager), typeof(GPSData),
     ];
 
     /// <summary>Shell types whose objects the script API hands out, without a name of their own for the scripts.</summary>
@@ -139,6 +139,9 @@ public static partial class ScriptTypeExposure
 
         // The launch picks the log folder; a log file is emptied when its writer starts.
         [typeof(Debugger)] = new HashSet<string> { "Init" },
+
+        // Its data callback runs on the record thread, where no script function may run.
+        [typeof(MicRecorder)] = new HashSet<string> { "StartRecord" },
     };
 
     [ProcessWide("rules worked out from the fixed tables, the same in every run")]

@@ -102,9 +102,9 @@ public sealed partial class Downloader
         }
     }
 
-    private WebDownloader NewTransfer()
+    private WebDownloaderBase NewTransfer(bool ranged)
     {
-        var transfer = new NotifyingWebDownloader(_wake) { Owner = _cancel.Token };
+        WebDownloaderBase transfer = ranged ? new NotifyingSmallDownloader(_wake) { Owner = _cancel.Token } : new NotifyingWebDownloader(_wake) { Owner = _cancel.Token };
         lock (downloaders)
         {
             _cancel.Token.ThrowIfCancellationRequested();
@@ -114,16 +114,18 @@ public sealed partial class Downloader
         return transfer;
     }
 
-    private void Begin(WebDownloaderBase transfer, DownloadFile file, string url)
+    /// <summary>Fetches <paramref name="file"/> from <paramref name="url"/>: the whole resource, or its byte range of an archive when <paramref name="ranged"/>.</summary>
+    private void Begin(WebDownloaderBase transfer, DownloadFile file, string url, bool ranged = false)
     {
         _cancel.Token.ThrowIfCancellationRequested();
+        var (start, end) = ranged ? (file.startpos, file.endpos) : (0, 0);
         if (file.uncompress)
         {
-            transfer.DownloadData(url, file.savePath, DownloadDataCallBack, 0, 0);
+            transfer.DownloadData(url, file.savePath, DownloadDataCallBack, start, end);
         }
         else
         {
-            transfer.DownloadFile(url, file.savePath, 0, 0);
+            transfer.DownloadFile(url, file.savePath, start, end);
         }
     }
 
@@ -137,6 +139,12 @@ public sealed partial class Downloader
                 WebDownloaderBase.TryDelete(leftover);
             }
         }
+    }
+
+    /// <summary>A ranged transfer that wakes the worker when a run ends.</summary>
+    private sealed class NotifyingSmallDownloader(AutoResetEvent wake) : SmallDownloader
+    {
+        private protected override void OnFinished() => wake.Set();
     }
 
     /// <summary>A whole-file transfer that wakes the worker when a run ends.</summary>

@@ -4,8 +4,11 @@ namespace Base;
 
 public sealed partial class Downloader
 {
-    /// <summary>The state of one run of the per-file mode: the files still to start, the slots and the parked files.</summary>
-    private sealed class PerFileRun(Downloader task)
+    /// <summary>
+    /// The state of one run of the per-file mode: the files still to start, the slots and the parked files.
+    /// <paramref name="packed"/>: each file is fetched as its byte range of its server archive instead.
+    /// </summary>
+    private sealed class PerFileRun(Downloader task, bool packed = false)
     {
         private readonly Queue<DownloadFile> _pending = new(task._files);
         private readonly List<Slot> _slots = [];
@@ -51,7 +54,7 @@ public sealed partial class Downloader
         /// present files met on the way are reported and files whose url is held are parked. False when the
         /// list is exhausted first: a freed transfer is then closed.
         /// </summary>
-        private bool StartNext(WebDownloader? transfer)
+        private bool StartNext(WebDownloaderBase? transfer)
         {
             while (_pending.TryDequeue(out var file))
             {
@@ -74,9 +77,9 @@ public sealed partial class Downloader
                     continue;
                 }
 
-                transfer ??= task.NewTransfer();
+                transfer ??= task.NewTransfer(packed);
                 task.SetHolder(file.url, transfer);
-                task.Begin(transfer, file, file.url);
+                task.Begin(transfer, file, packed ? file.bigFileUrl! : file.url, packed);
                 _slots.Add(new Slot(transfer, file));
                 return true;
             }
@@ -118,7 +121,7 @@ public sealed partial class Downloader
                 if (ended)
                 {
                     _slots.RemoveAt(i);
-                    StartNext((WebDownloader)slot.Transfer);
+                    StartNext(slot.Transfer);
                 }
                 else
                 {
@@ -150,15 +153,26 @@ public sealed partial class Downloader
 
             if (!ok && slot.Tries < MaxRetries)
             {
-                var url = slot.Tries == 0 ? file.url : file.url2;
+                var url = RetryUrl(file, slot.Tries);
                 Debugger.LogError(task.Prefix + "retry download file : " + url);
                 slot.Tries++;
-                task.Begin(slot.Transfer, file, url);
+                task.Begin(slot.Transfer, file, url, packed);
                 return false;
             }
 
             End(slot, ok);
             return true;
+        }
+
+        /// <summary>The first source again, then the second; an archive without a second url is asked again.</summary>
+        private string RetryUrl(DownloadFile file, int tries)
+        {
+            if (!packed)
+            {
+                return tries == 0 ? file.url : file.url2;
+            }
+
+            return tries == 0 || string.IsNullOrEmpty(file.bigFileUrl2) ? file.bigFileUrl! : file.bigFileUrl2;
         }
 
         /// <summary>The CRC-32 of the file at savePath: as the transfer counted it while writing the file it put there, else read back.</summary>
@@ -176,6 +190,11 @@ public sealed partial class Downloader
             {
                 Debugger.LogError(task.Prefix + "download file : " + file.url + " fail!");
                 RemoveLeftovers(file);
+                if (packed)
+                {
+                    // Not fetched again by the hand-over: its share of the progress is used up.
+                    task._downloadSize += file.size;
+                }
             }
 
             task.Release(file.url);

@@ -50,7 +50,8 @@ public sealed partial class Downloader
     /// <summary>Worker side: a file is done (present, fetched and verified, or fetched by another task).</summary>
     private void FileDone(DownloadFile file)
     {
-        _downloadSize += file.size;
+        // Range threads of the grouped mode finish files at once.
+        Interlocked.Add(ref _downloadSize, file.size);
         if (_onSingleFinish is not null)
         {
             _singles.Enqueue(file);

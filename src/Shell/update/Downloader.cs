@@ -197,6 +197,7 @@ public sealed partial class Downloader : IDisposable
             downloaders.Clear();
         }
 
+        CloseBigFiles();
         _progressRoutine?.Stop();
         _progressRoutine = null;
         if (_queued)
@@ -256,15 +257,11 @@ public sealed partial class Downloader : IDisposable
 
         _lastProgress = DoneShare();
         ReportProgress(_lastProgress);
-        var mode = (downloadType & 1) != 0 && _ispatch ? 1 : (downloadType & 2) != 0 ? 2 : 0;
-        if (mode != 0)
-        {
-            Debugger.Log(Prefix + "download mode " + mode + " is not available; the files are fetched one by one");
-        }
+        ThreadStart worker = (downloadType & 1) != 0 && _ispatch ? DownloadBigFiles : (downloadType & 2) != 0 ? NewDownloadFiles : DownloadFiles;
 
         // The routine first: without a routine host nothing has started when it throws.
         _progressRoutine = ResourceRoutines.Start(UpdateProgress());
-        thread = new Thread(DownloadFiles) { IsBackground = true, Name = "Downloader " + _id };
+        thread = new Thread(worker) { IsBackground = true, Name = "Downloader " + _id };
         thread.Start();
         downloadingCnt++;
     }
@@ -329,7 +326,14 @@ public sealed partial class Downloader : IDisposable
         singleThreadDownloadSize = 10485760;
         downloaderTaskLimit = 10;
         downloadingCnt = 0;
+        curThreadNum = 0;
         taskid = 0;
+        FileDownloader.MAX_THREAD = 5;
+        FileDownloader.PACKAGE_SIZE = 1048576;
+        FileDownloader.TIMEOUT = 10000;
+        FileDownloader.READ_WRITE_TIMEOUT = 30000;
+        BigDownloader.TIMEOUT = 10000;
+        BigDownloader.READ_WRITE_TIMEOUT = 30000;
         WebDownloader.TIMEOUT = 10000;
         WebDownloader.READ_WRITE_TIMEOUT = 30000;
         SmallDownloader.TIMEOUT = 10000;

@@ -231,5 +231,7 @@ public class SmallDownloader : WebDownloaderBase
             _error = failure;
             _finish = true;
         }
+
+        OnFinished();
     }
 }

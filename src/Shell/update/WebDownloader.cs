@@ -195,9 +195,4 @@ public class WebDownloader : WebDownloaderBase
 
         OnFinished();
     }
-
-    /// <summary>Called on the transfer's thread once a run has published its end.</summary>
-    private protected virtual void OnFinished()
-    {
-    }
 }

@@ -88,6 +88,11 @@ public abstract class WebDownloaderBase
         }
     }
 
+    /// <summary>Called on the transfer's thread once a run has published its end.</summary>
+    private protected virtual void OnFinished()
+    {
+    }
+
     internal static void TryDelete(string path)
     {
         try

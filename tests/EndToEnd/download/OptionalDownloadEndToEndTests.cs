@@ -57,6 +57,26 @@ public sealed class OptionalDownloadEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void With_packed_ranges_stored_the_optional_bundle_comes_as_a_range_of_its_archive()
+    {
+        using var server = Serve();
+        Pack(server.UrlOf("/Android/"));
+        var settings = new Engine.SettingsStore(Path.Combine(_demo.DataFolder, Engine.StoredSettings.FileName));
+        settings.SetInt("DOWNlOAD_TYPE", 2);
+        Assert.True(settings.Save());
+
+        var result = ClientProcess.Run(_demo.HeadlessRun(3000));
+
+        var log = File.ReadAllText(_demo.LogFile);
+        Assert.True(result.ExitCode == 0, result.Output + result.Error + log);
+        var key = ResourceNaming.Key(BundlePath);
+        Assert.Equal(0, server.RequestCount("/Android/" + key + ResourceNaming.BundleSuffix));
+        Assert.Equal(1, server.RequestCount("/Android/" + ServerLayout.ArchiveName(0)));
+        var shown = "demo: optional resource shown: " + _demo.Read("bundles/" + BundlePath + "/Message.txt").Trim() + " with a picture of ";
+        Assert.True(log.Contains(shown, StringComparison.Ordinal), log);
+    }
+
+    [Fact]
     public void A_download_that_cannot_reach_the_server_says_why()
     {
         string address;

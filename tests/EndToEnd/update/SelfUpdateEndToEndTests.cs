@@ -66,16 +66,24 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
         Assert.Equal(2, run.Output.Split("Client: ran ").Length - 1);
     }
 
-    [Fact]
-    public void The_older_client_updates_to_the_newer_release_and_a_second_run_finds_nothing()
+    /// <summary>The stored download choice: one by one, or grouped ranges of the server's archives for the update.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_older_client_updates_to_the_newer_release_and_a_second_run_finds_nothing(int downloadType)
     {
         Directory.CreateDirectory(Served);
         using var server = HttpFileServer.Start(Served);
         Publish(server, newClient: false);
+        var settings = new Engine.SettingsStore(Path.Combine(_demo.DataFolder, Engine.StoredSettings.FileName));
+        settings.SetInt("DOWNlOAD_TYPE", downloadType);
+        Assert.True(settings.Save());
 
         var first = ClientProcess.Run(_demo.HeadlessRun(900));
         var log = File.ReadAllText(_demo.LogFile);
         Assert.True(first.ExitCode == 0, first.Output + first.Error + log);
+        var archiveRequests = server.RequestCounts().Where(p => p.Key.EndsWith(".pak", StringComparison.Ordinal)).Sum(p => p.Value);
+        Assert.True(downloadType == 0 ? archiveRequests == 0 : archiveRequests > 0, string.Join(", ", server.RequestCounts().Select(p => p.Key + "=" + p.Value)));
         Assert.DoesNotContain("[EXCEPTION]", log, StringComparison.Ordinal);
         Assert.Contains("demo: first screen of release 1", log, StringComparison.Ordinal);
         Assert.Contains("demo: update step 8 (waits)", log, StringComparison.Ordinal);

@@ -31,6 +31,7 @@ public sealed class ServerOutputTests : IDisposable
         var expected = catalogue.Resources
             .Select(p => "Android/" + p.Key + (p.Value.Suffix.Length == 0 ? ".ab" : p.Value.Suffix))
             .Append("Android/NewResourceList.ab")
+            .Append("Android/resources0.pak")
             .Order(StringComparer.Ordinal);
         Assert.Equal(expected, result.ServerFiles.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(6, catalogue.Resources.Count);
@@ -38,6 +39,11 @@ public sealed class ServerOutputTests : IDisposable
         {
             var file = File.ReadAllBytes(Path.Combine(_content.Output("server"), "Android", key + (entry.Suffix.Length == 0 ? ".ab" : entry.Suffix)));
             Assert.Equal((entry.Crc, entry.Size), (FileHelper.GetCrc(file), FileHelper.SizeInKiB(file.Length)));
+
+            // The same bytes lie in the archive the entry names, at its range.
+            Assert.True(entry.Bigfile);
+            var archive = File.ReadAllBytes(Path.Combine(_content.Output("server"), "Android", entry.Rootname));
+            Assert.Equal(file, archive[entry.Startpos..entry.Endpos]);
         }
 
         // The server's catalogue is the installed one in the LZMA container.

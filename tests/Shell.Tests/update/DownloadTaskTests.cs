@@ -309,7 +309,7 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
-    public void A_packed_download_mode_runs_the_files_one_by_one_and_says_so()
+    public void In_the_packed_mode_files_outside_archives_are_fetched_one_by_one_from_their_urls()
     {
         Downloader.downloadType = 3;
         var seen = new Completion();
@@ -317,6 +317,7 @@ public sealed class DownloadTaskTests : IDisposable
 
         _bed.RunUntil(() => seen.Finished == 1, "the task's end");
         Assert.Single(seen.Done);
-        Assert.Equal(1, _bed.Count("download mode 2 is not available"));
+        Assert.Equal(1, _bed.Server.RequestCount("/plain/m.bin"));
+        Assert.Null(Assert.Single(_bed.Server.RangeHeaders("/plain/m.bin")));
     }
 }

@@ -250,6 +250,17 @@ public sealed class HttpFileServer : IAsyncDisposable, IDisposable
         {
             var length = stream.Length;
             var kind = ByteRange.Parse(rangeHeader, length, out var range);
+            var modified = File.GetLastWriteTimeUtc(file);
+            var etag = string.Create(CultureInfo.InvariantCulture, $"\"{length:x}-{modified.Ticks:x}\"");
+            response.Headers.ETag = etag;
+            response.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
+            // A range asked for "only if the file is still this one" is the whole file once it changed.
+            var ifRange = request.Headers.IfRange.ToString();
+            if (ifRange.Length > 0 && ifRange != etag && ifRange != modified.ToString("R", CultureInfo.InvariantCulture))
+            {
+                kind = RangeRequestKind.Whole;
+            }
+
             if (fault is { IgnoreRange: true })
             {
                 kind = RangeRequestKind.Whole;

@@ -5,7 +5,7 @@ namespace Packer.Packing;
 
 /// <summary>
 /// Writes "setting.txt": the build settings as one JSON object (keys MiniBuild, SelectIp, Debug, UploadLogUrl,
-/// DownloadName, WebViewHosts, in that order, those given only), ASCII, enciphered whole with RC4.
+/// DownloadName, WebViewHosts, MicrophoneFeed, in that order, those given only), ASCII, enciphered whole with RC4.
 /// </summary>
 public sealed class BuildSettingsStage : IPackStage
 {
@@ -17,6 +17,7 @@ public sealed class BuildSettingsStage : IPackStage
         ("UploadLogUrl", JsonValueKind.String),
         ("DownloadName", JsonValueKind.String),
         ("WebViewHosts", JsonValueKind.String),
+        ("MicrophoneFeed", JsonValueKind.String),
     ];
 
     public string Name => "build settings";

@@ -7,7 +7,7 @@ namespace Packer.Packing;
 /// <code>
 /// package.json     {"identifier": "com.example.game", "versionCode": 1, "versionName": "1.0", "resourceRoot": "GameResources/",
 ///                   "serverOnly": ["Optional/Extra.bundle"]}: optional resources left out of the install package
-/// settings.json    build settings: MiniBuild, SelectIp, Debug (true/false), UploadLogUrl, DownloadName, WebViewHosts (texts)
+/// settings.json    build settings: MiniBuild, SelectIp, Debug (true/false), UploadLogUrl, DownloadName, WebViewHosts, MicrophoneFeed (texts)
 /// lua/**           the script package; entries named by their path from the content folder:
 ///                  lua/Main.lua is module 'Lua.Main' (entry "lua/main.lua" once lowercased)
 /// data/**          the data package, named the same way: data/Items.bytes is data file "Items",

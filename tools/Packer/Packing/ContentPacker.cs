@@ -18,6 +18,7 @@ public sealed partial class ContentPacker
             new BuildSettingsStage(),
             new RawResourcesStage(),
             new AssetBundleStage(bundles ?? new AssetBundleBuilder()),
+            new ServerArchiveStage(),
             new CatalogueStage(),
             new ServerOutputStage(),
             new ShippedAssetsStage(),

@@ -26,7 +26,7 @@ public static class PackerCommandLine
                             (their paths contain "Optional") that the install package leaves out: the
                             client downloads them when it needs them
           settings.json     build settings, any of: MiniBuild, SelectIp, Debug (true/false),
-                            UploadLogUrl, DownloadName, WebViewHosts (texts)
+                            UploadLogUrl, DownloadName, WebViewHosts, MicrophoneFeed (texts)
           lua/**            script package; entries are named by their path from the content folder,
                             so lua/Main.lua is module 'Lua.Main' (modules "a.b.c" are entries "a/b/c.lua",
                             looked up in lowercase); descriptor files are looked up by their path

@@ -53,6 +53,9 @@ internal sealed unsafe class SystemCore
 
     public List<SoundCore> Sounds { get; } = [];
 
+    /// <summary>The recording running into one of this system's sounds, if any.</summary>
+    public CaptureRecording? Recording { get; set; }
+
     public ChannelSlot[] Slots { get; private set; } = [];
 
     public IReadOnlyList<ICodecPlugin> Codecs
@@ -302,6 +305,8 @@ internal sealed unsafe class SystemCore
     /// <summary>Stops the output and frees every object of the system.</summary>
     public void Close()
     {
+        Recording?.Dispose();
+        Recording = null;
         _pump?.Stop();
         _pump = null;
         if (Initialized && Output == OutputKind.Device)

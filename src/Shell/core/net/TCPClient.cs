@@ -31,6 +31,7 @@ public class TCPClient : IDisposable
     private const int BufferSize = 1 << 20;
     private const int FramesPerRun = 5;
     private const int HeaderSize = 4;
+    private const int ReadableWaitMicroseconds = 100_000;
     private static readonly TimeSpan FullRingWait = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
@@ -476,6 +477,19 @@ public class TCPClient : IDisposable
                 }
 
                 fullWaits = 0;
+
+                // The async connect left the socket non-blocking, so a plain blocking receive would wait through
+                // the runtime's event thread and cost a second thread wake-up per read. The thread waits on the
+                // socket itself instead; the bounded wait lets a stopped connection end the loop regardless.
+                if (!connection.Socket.Poll(ReadableWaitMicroseconds, SelectMode.SelectRead))
+                {
+                    continue;
+                }
+
+                if (connection.Stopping)
+                {
+                    return;
+                }
 
                 // Straight into the ring's free bytes up to its end; the next receive goes on from its start.
                 var n = connection.Socket.Receive(ring.GetWriteSpan(), SocketFlags.None);
