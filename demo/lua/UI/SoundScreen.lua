@@ -17,7 +17,6 @@ local GroupName = Base.GroupName
 
 local screen
 
-local Memo = VoiceMemo.Instance
 local MemoSeconds = 5
 
 local function label(parent, name, size, minX, minY, maxX, maxY)
@@ -87,7 +86,7 @@ local function open()
 
     s.memo = label(root, 'Memo', 22, 0.05, 0.04, 0.38, 0.12)
     Buttons.Make(root, 'Record', Language.Get('DEMO_SOUND_RECORD'), 22, 0.67, 0.04, 0.95, 0.12, function()
-        if Memo:Record(MemoSeconds) then
+        if VoiceMemo.Instance:Record(MemoSeconds) then
             s.recorded = true
         end
     end)
@@ -122,6 +121,7 @@ function SoundScreen.Refresh()
     Layout.place(screen.fill, 0, 0, math.max(0.005, math.min(1, scale)), 1)
 
     -- The memo plays back as soon as its recording has ended.
+    local Memo = VoiceMemo.Instance
     if screen.recorded and not Memo.IsRecording then
         screen.recorded = false
         Memo:Play()

@@ -10,7 +10,7 @@ public class AACPlayer
 {
     public const int STORE_PCM_LEN = 131072;
 
-    private const uint FrameSamples = 1024;
+    internal const uint FrameSamples = 1024;
     private const int PassMilliseconds = 10;
 
     protected AudioSystem _system;

@@ -5,13 +5,17 @@ using Engine;
 /// A short voice memo in the data folder: recorded from the microphone into "voice-memo.aac" and played back
 /// through an AAC player on the sound manager's effect group. The scripts never name a path.
 /// </summary>
-public sealed class VoiceMemo : Singleton<VoiceMemo>
+public sealed class VoiceMemo : Singleton<VoiceMemo>, IDisposable
 {
     public const string FileName = "voice-memo.aac";
 
     private const int MaxSeconds = 30;
 
+    private readonly byte[] _buffer = new byte[8191];
     private AACPlayer? _player;
+    private FileStream? _stream;
+    private int _frames;
+    private bool _ended;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -58,46 +62,87 @@ public sealed class VoiceMemo : Singleton<VoiceMemo>
         var manager = SoundManager.Instance;
         var player = new AACPlayer(manager._system, manager.GetChannelGroup(GroupName.Effect));
         player.Play();
-        var frames = 0;
-        using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        _player = player;
+        _stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var total = CountFrames(_stream);
+        _frames = 0;
+        _ended = false;
+        Feed();
+        if (_frames == 0)
         {
-            var buffer = new byte[8191];
-            int length;
-
-            // One lap of the ring at most: a longer memo would overwrite its own start.
-            while (frames < AACPlayer.STORE_PCM_LEN / 1024 && (length = AACDecodeHandel.GetOneADTSFrame(stream, buffer)) > 0)
-            {
-                if (player.DecodeFrameBuffer(buffer, length, frames))
-                {
-                    frames++;
-                }
-            }
-        }
-
-        if (frames == 0)
-        {
-            player.Stop();
+            StopPlaying();
             return false;
         }
 
-        Length = player.Frequency > 0 ? frames * 1024f / player.Frequency : 0;
+        Length = player.Frequency > 0 ? total * (float)AACPlayer.FrameSamples / player.Frequency : 0;
         player.PlaySound();
-        _player = player;
         return true;
     }
 
-    /// <summary>Stops the playback once it has passed the memo's end; called each frame by the screen showing it.</summary>
+    /// <summary>
+    /// Keeps the ring filled ahead of what has played and stops the playback once it has passed the memo's end;
+    /// called each frame by the screen showing it.
+    /// </summary>
     public void Update()
     {
-        if (_player is not null && _player.Time >= Length)
+        if (_player is null)
+        {
+            return;
+        }
+
+        Feed();
+        if (_player.Time >= Length)
         {
             StopPlaying();
         }
+    }
+
+    // Decodes frames up to half a lap of the ring ahead of the played position: a memo longer than the ring
+    // streams through it instead of overwriting its own start.
+    private void Feed()
+    {
+        if (_player is null || _stream is null)
+        {
+            return;
+        }
+
+        const uint Ahead = AACPlayer.STORE_PCM_LEN / 2;
+        while (!_ended && (uint)_frames * AACPlayer.FrameSamples < _player._playedsize + Ahead)
+        {
+            var length = AACDecodeHandel.GetOneADTSFrame(_stream, _buffer);
+            if (length <= 0)
+            {
+                _ended = true;
+                break;
+            }
+
+            if (_player.DecodeFrameBuffer(_buffer, length, _frames))
+            {
+                _frames++;
+            }
+        }
+    }
+
+    private int CountFrames(FileStream stream)
+    {
+        var count = 0;
+        while (AACDecodeHandel.GetOneADTSFrame(stream, _buffer) > 0)
+        {
+            count++;
+        }
+
+        stream.Position = 0;
+        return count;
     }
 
     public void StopPlaying()
     {
         _player?.Stop();
         _player = null;
+        _stream?.Dispose();
+        _stream = null;
     }
+
+    // Explicit, so that the scripts see no new member.
+    void IDisposable.Dispose() => StopPlaying();
 }

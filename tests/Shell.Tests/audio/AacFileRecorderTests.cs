@@ -159,4 +159,43 @@ public sealed class AacFileRecorderTests
         memo.StopPlaying();
         Assert.False(memo.IsPlaying);
     }
+
+    [Fact]
+    public void A_memo_longer_than_the_ring_plays_to_its_end()
+    {
+        using var bed = new SoundBed();
+        Application.PersistentDataPath = bed.Folder;
+        MakeAacTone(VoiceMemo.FilePath, 440, 5);
+        var memo = VoiceMemo.Instance;
+        Assert.True(memo.Play());
+        Assert.InRange(memo.Length, 4.9, 5.1);
+
+        // Past the first lap of the ring (about 2.7 s at 48 kHz) the tone still sounds.
+        float[] heard = [];
+        for (var step = 0; step < 22; step++)
+        {
+            memo.Update();
+            heard = bed.Render(0.2);
+            Assert.True(WaitFor(() => memo.Time >= (step + 1) * 0.2f - 0.05f));
+        }
+
+        Assert.InRange(SignalAnalysis.DominantFrequency(heard, SoundBed.Rate), 438, 442);
+        memo.StopPlaying();
+    }
+
+    private static void MakeAacTone(string path, int frequency, int seconds)
+    {
+        using var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg")
+        {
+            ArgumentList =
+            {
+                "-nostdin", "-loglevel", "error", "-y", "-f", "lavfi",
+                "-i", $"sine=frequency={frequency}:sample_rate=48000:duration={seconds}",
+                "-ac", "1", "-c:a", "aac", "-f", "adts", path,
+            },
+            RedirectStandardError = true,
+        })!;
+        Assert.True(ffmpeg.WaitForExit(60_000));
+        Assert.Equal(0, ffmpeg.ExitCode);
+    }
 }

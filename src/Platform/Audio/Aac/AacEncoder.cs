@@ -154,25 +154,5 @@ public sealed unsafe class AacEncoder : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        var context = _context;
-        var packet = _packet;
-        var frame = _frame;
-        _context = _packet = _frame = IntPtr.Zero;
-        if (context != IntPtr.Zero)
-        {
-            avcodec_free_context(&context);
-        }
-
-        if (packet != IntPtr.Zero)
-        {
-            av_packet_free(&packet);
-        }
-
-        if (frame != IntPtr.Zero)
-        {
-            av_frame_free(&frame);
-        }
-    }
+    public void Dispose() => FreeCodec(ref _context, ref _packet, ref _frame);
 }

@@ -8,10 +8,10 @@ public static class AdtsHeader
     /// <summary>The longest frame the 13-bit length field can carry.</summary>
     public const int MaxFrameLength = 8191;
 
-    private static readonly int[] Rates = [96000, 88200, 64000, 48000, 44100, 32000, 24000, 22050, 16000, 12000, 11025, 8000, 7350];
+    private static ReadOnlySpan<int> Rates => [96000, 88200, 64000, 48000, 44100, 32000, 24000, 22050, 16000, 12000, 11025, 8000, 7350];
 
     /// <summary>The sampling-frequency index of a rate, or -1 when ADTS has none for it.</summary>
-    public static int RateIndex(int sampleRate) => Array.IndexOf(Rates, sampleRate);
+    public static int RateIndex(int sampleRate) => Rates.IndexOf(sampleRate);
 
     /// <summary>The rate of a sampling-frequency index, or 0 for a reserved one.</summary>
     public static int RateOf(int index) => index >= 0 && index < Rates.Length ? Rates[index] : 0;

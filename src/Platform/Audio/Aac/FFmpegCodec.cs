@@ -68,6 +68,27 @@ internal static unsafe class FFmpegCodec
 
     public static IntPtr Field(IntPtr structure, int offset) => (IntPtr)((byte*)structure + offset);
 
+    /// <summary>Frees a codec context with its packet and frame, once: the fields are cleared first.</summary>
+    public static void FreeCodec(ref IntPtr context, ref IntPtr packet, ref IntPtr frame)
+    {
+        var (c, p, f) = (context, packet, frame);
+        context = packet = frame = IntPtr.Zero;
+        if (c != IntPtr.Zero)
+        {
+            avcodec_free_context(&c);
+        }
+
+        if (p != IntPtr.Zero)
+        {
+            av_packet_free(&p);
+        }
+
+        if (f != IntPtr.Zero)
+        {
+            av_frame_free(&f);
+        }
+    }
+
     [DllImport(AvCodec)]
     public static extern IntPtr avcodec_find_decoder(int id);
 
