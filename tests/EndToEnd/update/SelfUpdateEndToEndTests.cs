@@ -94,7 +94,7 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
         server.ClearRequests();
         var second = ClientProcess.Run(_demo.HeadlessRun(300));
         log = File.ReadAllText(_demo.LogFile);
-        Assert.True(second.ExitCode == 0, second.Output + second.Error + log);
+        Assert.True(second.ExitCode == 0, "exit code " + second.ExitCode + ": " + second.Output + second.Error + log);
         Assert.DoesNotContain("demo: first screen of release 1", log, StringComparison.Ordinal);
         Assert.Contains("demo: first screen of release 2", log, StringComparison.Ordinal);
         Assert.Contains("demo: update step 17", log, StringComparison.Ordinal);
@@ -152,7 +152,7 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
         server.ClearRequests();
         var second = ClientProcess.Run(_demo.HeadlessRun(900));
         var log = File.ReadAllText(_demo.LogFile);
-        Assert.True(second.ExitCode == 0, second.Output + second.Error + log);
+        Assert.True(second.ExitCode == 0, "exit code " + second.ExitCode + ": " + second.Output + second.Error + log);
         Assert.Contains("demo: first screen of release 2", log, StringComparison.Ordinal);
         foreach (var extra in extras)
         {
