@@ -14,6 +14,12 @@ if (args is ["download-ratios"])
     return 0;
 }
 
+if (args is ["pool-ratios"])
+{
+    Bench.Update.PoolRatios.Run();
+    return 0;
+}
+
 if (args is [Bench.Audio.AacCodecRatios.Command])
 {
     Bench.Audio.AacCodecRatios.Run();

@@ -1,10 +1,11 @@
+using System.Buffers;
 using Base;
 
 /// <summary>
 /// Runs an action on every item of a collection on up to <see cref="MAX_THREAD"/> workers, then hands the
-/// completion to the main thread as a one-frame timer. Every traversal has its own coordinator and its own
-/// workers (idle worker threads are kept for the next traversal: starting fifty threads costs more than a
-/// catalogue's comparison), and all their actions have finished before the completion runs.
+/// completion to the main thread as a one-frame timer. Item i goes to worker i mod n. The coordinator and
+/// the workers are kept and parked between traversals (starting fifty threads costs more than a
+/// catalogue's comparison); all of a traversal's actions have finished before its completion runs.
 /// </summary>
 public sealed class TraverseInThread<T>
 {
@@ -27,7 +28,7 @@ public sealed class TraverseInThread<T>
         _onAction = onAction;
         _onfinish = onfinish;
         _timers = TimerManager.Instance;
-        new Thread(Traverse) { IsBackground = true, Name = "TraverseInThread" }.Start();
+        TraverseCoordinator.Post(Traverse);
     }
 
     /// <summary>The number of workers a traversal of <paramref name="count"/> items uses.</summary>
@@ -35,75 +36,49 @@ public sealed class TraverseInThread<T>
 
     private void Traverse()
     {
+        var handedOver = false;
         try
         {
-            var drained = new TraverseSignal();
-            var workers = new TraverseThrad[WorkerCount(_count)];
-            for (var i = 0; i < workers.Length; i++)
+            var n = WorkerCount(_count);
+            if (n == 0)
             {
-                workers[i] = TraverseWorkers.Rent(_onAction, drained);
+                return;
             }
 
-            if (workers.Length > 0)
+            var (items, length) = Snapshot();
+            var workers = new TraverseThrad[n];
+            for (var i = 0; i < n; i++)
             {
-                // Round-robin, handed over in one step a worker: waking a worker for every item would cost more than most actions.
-                var shares = new List<object?>[workers.Length];
-                for (var i = 0; i < shares.Length; i++)
-                {
-                    shares[i] = new List<object?>((_count / workers.Length) + 1);
-                }
-
-                var next = 0;
-                foreach (var item in _container)
-                {
-                    shares[next].Add(item);
-                    next = (next + 1) % workers.Length;
-                }
-
-                for (var i = 0; i < workers.Length; i++)
-                {
-                    workers[i].DoActions(shares[i]);
-                }
-
-                WaitAll(workers, drained);
+                workers[i] = TraverseWorkers.Rent(_onAction);
             }
-        }
-        catch (Exception e)
-        {
-            Debugger.LogException(e);
+
+            // Every part is fixed before the first wake-up; from here the last part to finish completes.
+            handedOver = true;
+            new TraverseRun<T>(items, length, workers, _timers, _onfinish).Start();
         }
         finally
         {
             // Even a failed traversal completes, so the machine waiting on it is not left hanging.
-            _timers.AddFarmeTimer(1, _onfinish);
+            if (!handedOver)
+            {
+                _timers.AddFarmeTimer(1, _onfinish);
+            }
         }
     }
 
-    // Looks again at least every millisecond, and at once when a worker's queue runs empty.
-    private static void WaitAll(TraverseThrad[] workers, TraverseSignal drained)
+    // The items as they are now, in a pooled array that the run gives back when its last part is done.
+    private (T[] Items, int Length) Snapshot()
     {
-        for (var i = 0; i < workers.Length;)
+        if (_container is ICollection<T> collection)
         {
-            if (workers[i].finish)
-            {
-                i++;
-                continue;
-            }
-
-            drained.Wait(1);
-            i = 0;
+            var items = ArrayPool<T>.Shared.Rent(collection.Count);
+            collection.CopyTo(items, 0);
+            return (items, collection.Count);
         }
 
-        foreach (var worker in workers)
-        {
-            try
-            {
-                TraverseWorkers.Return(worker);
-            }
-            catch (Exception e)
-            {
-                Debugger.LogError("TraverseInThread: handing a worker back failed: " + e);
-            }
-        }
+        var list = _container.ToArray();
+        var pooled = ArrayPool<T>.Shared.Rent(list.Length);
+        list.CopyTo(pooled, 0);
+        return (pooled, list.Length);
     }
 }

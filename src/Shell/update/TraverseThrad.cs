@@ -10,14 +10,14 @@ public sealed class TraverseThrad : IDisposable
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _haveDataEvent = new(false);
     private readonly object _lockObj = new();
-    private TraverseSignal? _drained;
 
-    /// <param name="drained">Set whenever this worker's queue runs empty, so that a waiting coordinator looks at once.</param>
-    public TraverseThrad(Action<object> onAction, TraverseSignal? drained = null)
+    // A traversal's part handed over as one range; it counts as queued until its items have run.
+    private TraverseShare? _share;
+
+    public TraverseThrad(Action<object> onAction)
     {
         ArgumentNullException.ThrowIfNull(onAction);
         _onAction = onAction;
-        _drained = drained;
         _runing = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "TraverseThrad" };
         _thread.Start();
@@ -30,7 +30,7 @@ public sealed class TraverseThrad : IDisposable
         {
             lock (_lockObj)
             {
-                return _tempObjs.Count == 0;
+                return _tempObjs.Count == 0 && _share is null;
             }
         }
     }
@@ -79,16 +79,36 @@ public sealed class TraverseThrad : IDisposable
         _haveDataEvent.Set();
     }
 
-    /// <summary>Gives an idle worker the action and the signal of its next traversal.</summary>
-    internal void Bind(Action<object> onAction, TraverseSignal? drained)
+    /// <summary>Gives an idle worker the action of its next traversal.</summary>
+    internal void Bind(Action<object> onAction)
     {
         ArgumentNullException.ThrowIfNull(onAction);
         lock (_lockObj)
         {
             _onAction = onAction;
-            _drained = drained;
         }
     }
+
+    /// <summary>Hands the worker its part of a traversal; a worker holds one part at a time.</summary>
+    internal void DoShare(TraverseShare share, bool wake)
+    {
+        lock (_lockObj)
+        {
+            if (_share is not null)
+            {
+                throw new InvalidOperationException("The worker already holds a traversal's part.");
+            }
+
+            _share = share;
+        }
+
+        if (wake)
+        {
+            Wake();
+        }
+    }
+
+    internal void Wake() => _haveDataEvent.Set();
 
     private void Run()
     {
@@ -104,6 +124,8 @@ public sealed class TraverseThrad : IDisposable
 
                 // Reset before counting, so that an item queued during the batch wakes the worker again.
                 _haveDataEvent.Reset();
+                RunShare();
+
                 // The batch stays queued until its actions have run, so an empty queue still means done.
                 object[] batch;
                 Action<object> action;
@@ -118,22 +140,12 @@ public sealed class TraverseThrad : IDisposable
                     RunOne(action, item);
                 }
 
-                TraverseSignal? drained;
-                int left;
                 lock (_lockObj)
                 {
                     for (var i = 0; i < batch.Length; i++)
                     {
                         _tempObjs.Dequeue();
                     }
-
-                    left = _tempObjs.Count;
-                    drained = _drained;
-                }
-
-                if (left == 0)
-                {
-                    drained?.Set();
                 }
             }
         }
@@ -143,7 +155,37 @@ public sealed class TraverseThrad : IDisposable
         }
     }
 
-    private static void RunOne(Action<object> action, object item)
+    private void RunShare()
+    {
+        TraverseShare? share;
+        Action<object> action;
+        lock (_lockObj)
+        {
+            share = _share;
+            action = _onAction;
+        }
+
+        if (share is null)
+        {
+            return;
+        }
+
+        try
+        {
+            share.RunAll(action);
+        }
+        finally
+        {
+            lock (_lockObj)
+            {
+                _share = null;
+            }
+
+            share.Done();
+        }
+    }
+
+    internal static void RunOne(Action<object> action, object item)
     {
         try
         {

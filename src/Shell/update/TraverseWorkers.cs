@@ -1,33 +1,42 @@
-using System.Collections.Concurrent;
-
 /// <summary>The idle workers of the traversal pool, kept (as many as one traversal can use) for the next traversal.</summary>
 internal static class TraverseWorkers
 {
     [Engine.ProcessWide("idle worker threads waiting for a traversal; they hold nothing of the last one")]
-    private static readonly ConcurrentBag<TraverseThrad> s_idle = [];
+    private static readonly Stack<TraverseThrad> s_idle = new();
 
-    public static TraverseThrad Rent(Action<object> onAction, TraverseSignal drained)
+    public static TraverseThrad Rent(Action<object> onAction)
     {
-        if (s_idle.TryTake(out var worker))
+        var worker = TakeIdle();
+        if (worker is null)
         {
-            worker.Bind(onAction, drained);
-            return worker;
+            return new TraverseThrad(onAction);
         }
 
-        return new TraverseThrad(onAction, drained);
+        worker.Bind(onAction);
+        return worker;
     }
 
     /// <summary>Keeps a worker whose queue is empty; beyond what one traversal can use it is stopped.</summary>
     public static void Return(TraverseThrad worker)
     {
-        worker.Bind(Idle, null);
-        if (s_idle.Count < TraverseInThread<object>.MAX_THREAD)
+        worker.Bind(Idle);
+        lock (s_idle)
         {
-            s_idle.Add(worker);
+            if (s_idle.Count < TraverseInThread<object>.MAX_THREAD)
+            {
+                s_idle.Push(worker);
+                return;
+            }
         }
-        else
+
+        worker.Dispose();
+    }
+
+    private static TraverseThrad? TakeIdle()
+    {
+        lock (s_idle)
         {
-            worker.Dispose();
+            return s_idle.Count > 0 ? s_idle.Pop() : null;
         }
     }
 

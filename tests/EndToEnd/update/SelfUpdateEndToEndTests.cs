@@ -1,6 +1,8 @@
+using System.Globalization;
 using DevServer.Http;
 using EndToEnd.Launch;
 using Packer.Packing;
+using Shell.Resources;
 
 namespace EndToEnd.Update;
 
@@ -22,10 +24,11 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
     private string NewOutput => Path.Combine(_demo.Root, "out-next");
 
     /// <summary>Packs the installed release and, into the served folder, the newer one as ./run.sh does.</summary>
-    private void Publish(HttpFileServer server, bool newClient)
+    private void Publish(HttpFileServer server, bool newClient, Action<string>? change = null)
     {
         _demo.Pack();
         Overlay(_demo.Content, NewContent, Path.Combine(_demo.Content, "next"));
+        change?.Invoke(NewContent);
         if (newClient)
         {
             var package = Path.Combine(NewContent, "package.json");
@@ -91,13 +94,93 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
         server.ClearRequests();
         var second = ClientProcess.Run(_demo.HeadlessRun(300));
         log = File.ReadAllText(_demo.LogFile);
-        Assert.True(second.ExitCode == 0, second.Output + second.Error + log);
+        Assert.True(second.ExitCode == 0, "exit code " + second.ExitCode + ": " + second.Output + second.Error + log);
         Assert.DoesNotContain("demo: first screen of release 1", log, StringComparison.Ordinal);
         Assert.Contains("demo: first screen of release 2", log, StringComparison.Ordinal);
         Assert.Contains("demo: update step 17", log, StringComparison.Ordinal);
         Assert.DoesNotContain("demo: update step 8", log, StringComparison.Ordinal);
         Assert.Equal(0, server.RequestCount("/Android/NewResourceList.ab"));
     }
+
+    [Fact]
+    public void A_client_killed_mid_download_resumes_from_its_journal_and_fetches_only_what_was_missing()
+    {
+        Directory.CreateDirectory(Served);
+        using var server = HttpFileServer.Start(Served);
+        var extras = Enumerable.Range(0, 16).Select(i => "Extra/Paced" + i.ToString("00", CultureInfo.InvariantCulture) + ".bytes").ToArray();
+        Publish(server, newClient: false, content =>
+        {
+            Directory.CreateDirectory(Path.Combine(content, "raw", "Extra"));
+            foreach (var extra in extras)
+            {
+                File.WriteAllText(Path.Combine(content, "raw", extra), extra + new string('x', 3000));
+            }
+        });
+
+        // Three seconds a file, five at a time: the first journal save comes after six seconds, well before the end.
+        var urls = extras.ToDictionary(e => e, e => "/Android/" + ResourceNaming.Key(e) + ".bytes");
+        foreach (var url in urls.Values)
+        {
+            server.SetFault(url, HttpFault.Paced(1000));
+        }
+
+        var journal = Path.Combine(_demo.DataFolder, "files", "NewResourceList.ab");
+        using (var client = ClientProcess.Start(_demo.HeadlessRun(6000)))
+        {
+            try
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(120);
+                while (!JournalSaved(journal))
+                {
+                    Assert.True(DateTime.UtcNow < deadline && !client.HasExited, "no journal save before the end: " + ReadShared(_demo.LogFile));
+                    Thread.Sleep(20);
+                }
+            }
+            finally
+            {
+                client.Kill(); // SIGKILL: no finally block of the client runs
+                client.WaitForExit();
+            }
+        }
+
+        var saved = Catalogue(journal);
+        var journalled = extras.Where(e => saved.Resources.ContainsKey(ResourceNaming.Key(e))).ToHashSet();
+        Assert.NotEmpty(journalled);
+        Assert.NotEqual(extras.Length, journalled.Count);
+
+        server.ClearFaults();
+        server.ClearRequests();
+        var second = ClientProcess.Run(_demo.HeadlessRun(900));
+        var log = File.ReadAllText(_demo.LogFile);
+        Assert.True(second.ExitCode == 0, "exit code " + second.ExitCode + ": " + second.Output + second.Error + log);
+        Assert.Contains("demo: first screen of release 2", log, StringComparison.Ordinal);
+        foreach (var extra in extras)
+        {
+            Assert.True(server.RequestCount(urls[extra]) == (journalled.Contains(extra) ? 0 : 1), extra + ": " + string.Join(", ", server.RequestCounts().Select(p => p.Key + "=" + p.Value)));
+            var key = ResourceNaming.Key(extra);
+            Assert.Equal(File.ReadAllText(Path.Combine(NewContent, "raw", extra)), File.ReadAllText(Path.Combine(_demo.DataFolder, "files", ResourceNaming.FileName(key, ".bytes"))));
+        }
+    }
+
+    // A save is whole once its log line is out and its temporary file has been copied over and deleted.
+    private bool JournalSaved(string journal) =>
+        ReadShared(_demo.LogFile).Contains("SaveResourceList!!!!!!", StringComparison.Ordinal) && !File.Exists(journal + ".ab") && File.Exists(journal);
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    private static Base.NewResourceDatas Catalogue(string path) => Base.NewResourceDatas.Parser.ParseFrom(File.ReadAllBytes(path));
 
     private static void Overlay(string from, string to, string over)
     {

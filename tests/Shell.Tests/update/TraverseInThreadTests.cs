@@ -88,6 +88,30 @@ public sealed class TraverseInThreadTests
         Assert.True(worker.finish);
     }
 
+    [Fact]
+    public void A_traversal_started_while_another_one_s_actions_wait_runs_and_completes_first()
+    {
+        using var scope = new DebuggerScope();
+        using var gate = new ManualResetEventSlim(false);
+        var firstDone = 0;
+        _ = new TraverseInThread<int>(Enumerable.Range(0, 60), 60, _ => gate.Wait(TimeSpan.FromSeconds(30)), () => firstDone++);
+
+        // The second traversal needs workers and the coordinator while all of the first one's are busy.
+        var second = Run(Enumerable.Range(0, 60), 60, _ => { });
+        Assert.Equal(1, second.Runs);
+        Assert.Equal(0, firstDone);
+
+        gate.Set();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (firstDone == 0 && DateTime.UtcNow < deadline)
+        {
+            TimerManager.Instance.Update();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(1, firstDone);
+    }
+
     private sealed class Completion
     {
         public int Runs;
