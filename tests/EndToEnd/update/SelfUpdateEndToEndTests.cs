@@ -156,7 +156,9 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
         Assert.Contains("demo: first screen of release 2", log, StringComparison.Ordinal);
         foreach (var extra in extras)
         {
-            Assert.True(server.RequestCount(urls[extra]) == (journalled.Contains(extra) ? 0 : 1), extra + ": " + string.Join(", ", server.RequestCounts().Select(p => p.Key + "=" + p.Value)));
+            // A file that arrived whole after the last save may be found on disk instead of fetched again.
+            var requests = server.RequestCount(urls[extra]);
+            Assert.True(journalled.Contains(extra) ? requests == 0 : requests <= 1, extra + ": " + string.Join(", ", server.RequestCounts().Select(p => p.Key + "=" + p.Value)));
             var key = ResourceNaming.Key(extra);
             Assert.Equal(File.ReadAllText(Path.Combine(NewContent, "raw", extra)), File.ReadAllText(Path.Combine(_demo.DataFolder, "files", ResourceNaming.FileName(key, ".bytes"))));
         }
