@@ -4,34 +4,19 @@ namespace Platform.Audio.Mixing;
 internal sealed class DecoderPcmReader : PcmReader
 {
     private readonly IAudioDecoder _decoder;
-    private readonly bool _loop;
     private short[] _scratch = [];
-    private long _frame;
-    private bool _closed;
 
     public DecoderPcmReader(IAudioDecoder decoder, bool loop)
-        : base(decoder.Channels)
+        : base(decoder.Channels, loop)
     {
         _decoder = decoder;
-        _loop = loop;
-    }
-
-    public override long Position
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _frame;
-            }
-        }
     }
 
     public override int Fill(Span<byte> destination)
     {
         lock (Gate)
         {
-            if (_closed)
+            if (Closed)
             {
                 return 0;
             }
@@ -51,19 +36,19 @@ internal sealed class DecoderPcmReader : PcmReader
                 if (got <= 0)
                 {
                     // A looping sound starts over; an empty file must not spin here.
-                    if (!_loop || restarts++ > 0 || !_decoder.Seek(0))
+                    if (!Loop || restarts++ > 0 || !_decoder.Seek(0))
                     {
                         break;
                     }
 
-                    _frame = 0;
+                    Frame = 0;
                     continue;
                 }
 
                 restarts = 0;
                 System.Runtime.InteropServices.MemoryMarshal.AsBytes(_scratch.AsSpan(0, got * channels)).CopyTo(destination[(written * FrameBytes)..]);
                 written += got;
-                _frame += got;
+                Frame += got;
             }
 
             return written * FrameBytes;
@@ -80,20 +65,10 @@ internal sealed class DecoderPcmReader : PcmReader
                 return false;
             }
 
-            _frame = frame;
+            Frame = frame;
             return true;
         }
     }
 
-    public override void Close()
-    {
-        lock (Gate)
-        {
-            if (!_closed)
-            {
-                _closed = true;
-                _decoder.Dispose();
-            }
-        }
-    }
+    protected override void OnClosed() => _decoder.Dispose();
 }

@@ -4,33 +4,18 @@ namespace Platform.Audio.Mixing;
 internal sealed class MemoryPcmReader : PcmReader
 {
     private readonly SoundData _data;
-    private readonly bool _loop;
-    private long _frame;
-    private bool _closed;
 
     public MemoryPcmReader(SoundData data, bool loop)
-        : base(data.Channels)
+        : base(data.Channels, loop)
     {
         _data = data;
-        _loop = loop;
-    }
-
-    public override long Position
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _frame;
-            }
-        }
     }
 
     public override int Fill(Span<byte> destination)
     {
         lock (Gate)
         {
-            if (_closed)
+            if (Closed)
             {
                 return 0;
             }
@@ -39,24 +24,24 @@ internal sealed class MemoryPcmReader : PcmReader
             var frames = _data.Frames;
             while (written + FrameBytes <= destination.Length && frames > 0)
             {
-                if (_frame >= frames)
+                if (Frame >= frames)
                 {
-                    if (!_loop)
+                    if (!Loop)
                     {
                         break;
                     }
 
-                    _frame = 0;
+                    Frame = 0;
                 }
 
-                var take = (int)Math.Min((destination.Length - written) / FrameBytes, frames - _frame);
-                if (!_data.CopyOut((int)(_frame * FrameBytes), destination.Slice(written, take * FrameBytes)))
+                var take = (int)Math.Min((destination.Length - written) / FrameBytes, frames - Frame);
+                if (!_data.CopyOut((int)(Frame * FrameBytes), destination.Slice(written, take * FrameBytes)))
                 {
                     break;
                 }
 
                 written += take * FrameBytes;
-                _frame += take;
+                Frame += take;
             }
 
             return written;
@@ -72,16 +57,8 @@ internal sealed class MemoryPcmReader : PcmReader
                 return false;
             }
 
-            _frame = frame;
+            Frame = frame;
             return true;
-        }
-    }
-
-    public override void Close()
-    {
-        lock (Gate)
-        {
-            _closed = true;
         }
     }
 }
