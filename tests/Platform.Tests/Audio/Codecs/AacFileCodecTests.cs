@@ -49,6 +49,46 @@ public sealed class AacFileCodecTests
         Assert.Null(new AacFileCodec().Open(new MemoryStream(data)));
     }
 
+    [Fact]
+    public void Damaged_files_open_or_fail_without_throwing()
+    {
+        const int Seed = 4105;
+        var random = new Random(Seed);
+        var whole = MakeAacTone(440, 1);
+        var pcm = new short[4096];
+        for (var n = 0; n < 200; n++)
+        {
+            var bytes = (byte[])whole.Clone();
+            if (n % 3 == 0)
+            {
+                bytes = bytes[..random.Next(bytes.Length)];
+            }
+            else
+            {
+                for (var flips = random.Next(1, 40); flips > 0; flips--)
+                {
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                }
+            }
+
+            using var decoder = new AacFileCodec().Open(new MemoryStream(bytes));
+            if (decoder is null)
+            {
+                continue;
+            }
+
+            long frames = 0;
+            int got;
+            while ((got = decoder.Read(pcm)) > 0)
+            {
+                frames += got;
+                Assert.True(frames <= decoder.LengthFrames, $"case {n} of seed {Seed}: more frames than the file holds");
+            }
+
+            decoder.Seek(decoder.LengthFrames / 2);
+        }
+    }
+
     private static byte[] MakeAacTone(int frequency, int seconds)
     {
         var path = Path.Combine(Path.GetTempPath(), "aac-codec-" + Guid.NewGuid().ToString("N") + ".aac");
