@@ -32,6 +32,18 @@ if (args is ["range-ratios"])
     return 0;
 }
 
+if (args is [Bench.Resources.ResourceLoadRatios.Command])
+{
+    Bench.Resources.ResourceLoadRatios.Run();
+    return 0;
+}
+
+if (args is [Bench.Resources.ResourceLoadProfile.Command])
+{
+    Bench.Resources.ResourceLoadProfile.Run();
+    return 0;
+}
+
 if (args is [TrivialWindow.Command])
 {
     return TrivialWindow.Run();

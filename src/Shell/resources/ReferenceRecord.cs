@@ -114,7 +114,7 @@ internal sealed class ReferenceRecord
                 _places[hash] = List.Count;
             }
 
-            List.Add(new WeakReference(obj));
+            List.Add(obj is Engine.EngineObject engineObject ? engineObject.Weak : new WeakReference(obj));
         }
 
         private bool Contains(object obj)
