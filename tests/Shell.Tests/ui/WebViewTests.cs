@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.UI;
 using Platform.Web;
 using Shell.Tests.Scripting;
+using Shell.UI;
 using Tarn.Lua;
 
 namespace Shell.Tests.Ui;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Collisions;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Physics;
