@@ -20,6 +20,9 @@ public sealed class NamespaceFolderTests
         "TraverseThrad", "WebDownloader", "WebDownloaderBase", "codec_plugin",
     ];
 
+    // Test types that are global on purpose: the binding tests reach a global type as the scripts do.
+    private static readonly HashSet<string> GlobalFixtures = ["GlobalSample"];
+
     private static readonly HashSet<string> ScriptNames =
     [
         .. ScriptTypeExposure.ShellTypes.Concat(ScriptTypeExposure.EngineTypes).Concat(ScriptTypeExposure.EngineVectorTypes)
@@ -34,12 +37,21 @@ public sealed class NamespaceFolderTests
     [InlineData("src/Client")]
     [InlineData("tools/DevServer")]
     [InlineData("tools/Packer")]
-    public void Types_live_in_the_namespace_of_their_folder(string projectFolder)
+    [InlineData("tests/Client.Tests")]
+    [InlineData("tests/DevServer.Tests")]
+    [InlineData("tests/EndToEnd")]
+    [InlineData("tests/Engine.Tests")]
+    [InlineData("tests/Packer.Tests")]
+    [InlineData("tests/Platform.Tests")]
+    [InlineData("tests/Shell.Tests")]
+    [InlineData("tests/TestSupport")]
+    [InlineData("bench", "Bench")]
+    public void Types_live_in_the_namespace_of_their_folder(string projectFolder, string? project = null)
     {
-        var project = projectFolder.Split('/')[^1];
+        project ??= projectFolder.Split('/')[^1];
         var misplaced = SourceTree.TopLevelTypes(projectFolder)
             .Where(t => t.Namespace != FolderNamespace(project, t.Folder))
-            .Where(t => !ScriptNames.Contains(Qualified(t.Namespace, t.Name)) && !DesignNames.Contains(t.Name))
+            .Where(t => !ScriptNames.Contains(Qualified(t.Namespace, t.Name)) && !DesignNames.Contains(t.Name) && !GlobalFixtures.Contains(t.Name))
             .Select(t => $"{t.Folder}/{t.Name} in '{t.Namespace}', expected '{FolderNamespace(project, t.Folder)}'")
             .ToList();
 
