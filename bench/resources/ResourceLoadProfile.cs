@@ -13,7 +13,7 @@ public static class ResourceLoadProfile
 {
     public const string Command = "resource-profile";
 
-    private const int Passes = 1000;
+    private static readonly int Passes = Environment.GetEnvironmentVariable("PASSES") is { } p ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 1000;
 
     public static void Run()
     {
@@ -87,6 +87,11 @@ public static class ResourceLoadProfile
 
     private static void Step(string name, Action pass)
     {
+        if (Environment.GetEnvironmentVariable("ONLY") is { } only && !name.StartsWith(only, StringComparison.Ordinal))
+        {
+            return;
+        }
+
         for (var i = 0; i < Passes / 10; i++)
         {
             pass();

@@ -33,12 +33,17 @@ public sealed class AssetBundle
     private readonly bool[] _building;
     private readonly BundleAssetResolver _resolver;
 
-    private AssetBundle(ZipArchiveReader archive, BundleManifest manifest, string identity, string origin)
+    private string? _source;
+    private readonly NestedBundle? _nested;
+
+    /// <param name="origin">Where it was read from; null for a bundle stored in another archive, described from <paramref name="nested"/> when first asked.</param>
+    private AssetBundle(ZipArchiveReader archive, BundleManifest manifest, string identity, string? origin, NestedBundle? nested)
     {
         _archive = archive;
         _manifest = manifest;
         _identity = identity;
-        Source = origin;
+        _source = origin;
+        _nested = nested;
         _resolver = new BundleAssetResolver(this);
         _records = manifest.Records;
         _entries = _records.EntryIndexes(archive.Directory);
@@ -50,7 +55,7 @@ public sealed class AssetBundle
     public string Name => _manifest.Name;
 
     /// <summary>Where the bundle was read from (a path, a path with a range, or "memory"), for messages.</summary>
-    public string Source { get; }
+    public string Source => _source ??= Describe(null, _nested);
 
     /// <summary>True from the open until <see cref="Unload"/>.</summary>
     public bool IsLoaded { get; private set; } = true;
@@ -92,7 +97,7 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromArchiveEntry(ZipArchiveReader archive, int entryIndex)
     {
         ArgumentNullException.ThrowIfNull(archive);
-        return Open(() => archive.OpenStoredEntry(entryIndex), EntrySource(archive, entryIndex), new NestedBundle(archive, entryIndex));
+        return Open(() => archive.OpenStoredEntry(entryIndex), null, new NestedBundle(archive, entryIndex));
     }
 
     /// <summary>The asynchronous form of <see cref="LoadFromArchiveEntry"/>; done over the next frames.</summary>
@@ -371,10 +376,10 @@ public sealed class AssetBundle
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
-    private static AssetBundle? Open(Func<ZipSource> open, string source, NestedBundle? nested = null)
+    private static AssetBundle? Open(Func<ZipSource> open, string? source, NestedBundle? nested = null)
     {
         var known = nested?.Known();
-        var archive = OpenArchive(open, source, known);
+        var archive = OpenArchive(open, source, nested, known);
         return archive is null ? null : Register(archive, source, nested, known);
     }
 
@@ -382,7 +387,7 @@ public sealed class AssetBundle
     private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
         var known = nested?.Known();
-        var archive = OpenArchive(open, source, known);
+        var archive = OpenArchive(open, source, nested, known);
         if (archive is null)
         {
             yield break;
@@ -392,7 +397,7 @@ public sealed class AssetBundle
         request.AssetBundle = Register(archive, source, nested, known);
     }
 
-    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source, NestedBundle.Parsed? known)
+    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string? source, NestedBundle? nested, NestedBundle.Parsed? known)
     {
         try
         {
@@ -401,12 +406,16 @@ public sealed class AssetBundle
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+            EngineLog.Error($"Asset bundle '{Describe(source, nested)}' cannot be opened: {ex.Message}");
             return null;
         }
     }
 
-    private static AssetBundle? Register(ZipArchiveReader archive, string source, NestedBundle? nested, NestedBundle.Parsed? known)
+    /// <summary>The place a bundle is read from, for messages: as given, or the entry of the archive it is stored in.</summary>
+    private static string Describe(string? source, NestedBundle? nested) =>
+        source ?? (nested is { } entry ? EntrySource(entry.Archive, entry.Index) : "memory");
+
+    private static AssetBundle? Register(ZipArchiveReader archive, string? source, NestedBundle? nested, NestedBundle.Parsed? known)
     {
         BundleManifest manifest;
         string identity;
@@ -430,7 +439,7 @@ public sealed class AssetBundle
             catch (Exception ex)
             {
                 archive.Dispose();
-                EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+                EngineLog.Error($"Asset bundle '{Describe(source, nested)}' cannot be opened: {ex.Message}");
                 return null;
             }
 
@@ -440,11 +449,11 @@ public sealed class AssetBundle
         if (s_byIdentity.TryGetValue(identity, out var open))
         {
             archive.Dispose();
-            EngineLog.Error($"Asset bundle '{source}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
+            EngineLog.Error($"Asset bundle '{Describe(source, nested)}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
             return null;
         }
 
-        var bundle = new AssetBundle(archive, manifest, identity, source);
+        var bundle = new AssetBundle(archive, manifest, identity, source, nested);
         s_loaded.Add(bundle);
         s_byIdentity.Add(identity, bundle);
         return bundle;

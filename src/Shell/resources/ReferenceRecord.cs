@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shell.Resources;
 
@@ -22,12 +23,22 @@ internal sealed class ReferenceRecord
             return;
         }
 
-        if (!_byKey.TryGetValue(key, out var entries))
+        EntriesOf(key).Add(obj);
+    }
+
+    /// <summary>As <see cref="Add"/> for each of <paramref name="objs"/>, in order.</summary>
+    public void AddAll(string? key, ReadOnlySpan<object?> objs)
+    {
+        if (key is null || objs.IsEmpty)
         {
-            _byKey[key] = entries = new Entries();
+            return;
         }
 
-        entries.Add(obj);
+        var entries = EntriesOf(key);
+        foreach (var obj in objs)
+        {
+            entries.Add(obj);
+        }
     }
 
     /// <summary>The live objects under <paramref name="key"/> that <paramref name="keep"/> accepts, in recorded order; null when the key has no list.</summary>
@@ -71,6 +82,12 @@ internal sealed class ReferenceRecord
         return false;
     }
 
+    private Entries EntriesOf(string key)
+    {
+        ref var entries = ref CollectionsMarshal.GetValueRefOrAddDefault(_byKey, key, out _);
+        return entries ??= new Entries();
+    }
+
     /// <summary>How many entries the key has, dead ones not yet dropped and the empty result included.</summary>
     public int Count(string key) => _byKey.TryGetValue(key, out var entries) ? entries.List.Count + (entries.HasNull ? 1 : 0) : 0;
 
@@ -95,21 +112,21 @@ internal sealed class ReferenceRecord
 
             HasNull = false;
             var hash = RuntimeHelpers.GetHashCode(obj);
-            if (_places.TryGetValue(hash, out var place))
+            var known = _places.TryGetValue(hash, out var place);
+
+            // Another object of the same hash (alive or dead) may hold the place, with this one further on.
+            if (known && (ReferenceEquals(List[place].Target, obj) || Contains(obj)))
             {
-                // Another object of the same hash (alive or dead) may hold the place, with this one further on.
-                if (ReferenceEquals(List[place].Target, obj) || Contains(obj))
-                {
-                    return;
-                }
+                return;
             }
 
             if (List.Count >= _sweepAt)
             {
                 Sweep();
+                known = _places.TryGetValue(hash, out place);
             }
 
-            if (!_places.TryGetValue(hash, out place) || List[place].Target is null)
+            if (!known || List[place].Target is null)
             {
                 _places[hash] = List.Count;
             }
