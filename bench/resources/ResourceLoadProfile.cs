@@ -100,6 +100,7 @@ public static class ResourceLoadProfile
         var gen0 = GC.CollectionCount(0);
         var gen1 = GC.CollectionCount(1);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var paused = GC.GetTotalPauseDuration();
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < Passes; i++)
         {
@@ -108,6 +109,7 @@ public static class ResourceLoadProfile
 
         var micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / Passes;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Passes;
-        Console.WriteLine($"  {name,-40} {micros,8:0.0} µs a pass  {bytes,8} B a pass  gen0 {GC.CollectionCount(0) - gen0,4}  gen1 {GC.CollectionCount(1) - gen1,4}");
+        var pause = (GC.GetTotalPauseDuration() - paused).TotalMicroseconds / Passes;
+        Console.WriteLine($"  {name,-40} {micros,8:0.0} µs a pass  {bytes,8} B a pass  gen0 {GC.CollectionCount(0) - gen0,4}  gen1 {GC.CollectionCount(1) - gen1,4}  collecting {pause,6:0.0} µs a pass");
     }
 }

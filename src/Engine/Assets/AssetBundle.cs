@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Templates;
@@ -23,11 +24,14 @@ public sealed class AssetBundle
     private readonly ManifestRecords _records;
     private readonly int[] _entries;
 
-    /// <summary>The assets loaded as their stored class, by place in the manifest; weak, so what nothing uses is collected.</summary>
-    private readonly WeakReference?[] _cache;
+    /// <summary>
+    /// The assets loaded as their stored class, by place in the manifest; weak, so what nothing uses is collected.
+    /// Bare handles, freed when the bundle is unloaded or forgets a collected asset.
+    /// </summary>
+    private readonly WeakGCHandle<Asset>[] _cache;
 
     /// <summary>The sprites made over loaded textures, by place; made on first need.</summary>
-    private WeakReference?[]? _sprites;
+    private WeakGCHandle<Asset>[]? _sprites;
 
     /// <summary>Places whose asset is being built now: an asset that refers to itself is refused.</summary>
     private readonly bool[] _building;
@@ -47,7 +51,7 @@ public sealed class AssetBundle
         _resolver = new BundleAssetResolver(this);
         _records = manifest.Records;
         _entries = _records.EntryIndexes(archive.Directory);
-        _cache = new WeakReference?[_records.Count];
+        _cache = new WeakGCHandle<Asset>[_records.Count];
         _building = new bool[_records.Count];
     }
 
@@ -293,16 +297,12 @@ public sealed class AssetBundle
         s_byIdentity.Remove(_identity);
         if (unloadAllLoadedObjects)
         {
-            foreach (var weak in _sprites is null ? _cache : [.. _cache, .. _sprites])
-            {
-                if (weak?.Target is Asset asset)
-                {
-                    asset.Release();
-                }
-            }
+            ReleaseAll(_cache);
+            ReleaseAll(_sprites);
         }
 
-        Array.Clear(_cache);
+        Free(_cache);
+        Free(_sprites);
         _sprites = null;
         _archive.Dispose();
     }
@@ -543,7 +543,39 @@ public sealed class AssetBundle
 
     private Asset? TryCached(int at) => Live(_cache[at]);
 
-    private static Asset? Live(WeakReference? weak) => weak?.Target is Asset { IsAlive: true } asset ? asset : null;
+    private static Asset? Live(WeakGCHandle<Asset> weak) => weak.IsAllocated && weak.TryGetTarget(out var asset) && asset.IsAlive ? asset : null;
+
+    /// <summary>Holds <paramref name="asset"/> weakly in a slot, freeing the handle the slot held before.</summary>
+    private static void Hold(WeakGCHandle<Asset>[] slots, int at, Asset asset)
+    {
+        slots[at].Dispose();
+        slots[at] = new WeakGCHandle<Asset>(asset);
+    }
+
+    private static void ReleaseAll(WeakGCHandle<Asset>[]? slots)
+    {
+        foreach (var weak in slots ?? [])
+        {
+            if (weak.IsAllocated && weak.TryGetTarget(out var asset))
+            {
+                asset.Release();
+            }
+        }
+    }
+
+    private static void Free(WeakGCHandle<Asset>[]? slots)
+    {
+        if (slots is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < slots.Length; i++)
+        {
+            slots[i].Dispose();
+            slots[i] = default;
+        }
+    }
 
     private byte[]? ReadBytes(int at)
     {
@@ -601,13 +633,13 @@ public sealed class AssetBundle
         }
 
         Remember(at, asset);
-        _cache[at] = asset.Weak;
+        Hold(_cache, at, asset);
         return asset;
     }
 
     private Sprite? SpriteOfTexture(int at)
     {
-        _sprites ??= new WeakReference?[_records.Count];
+        _sprites ??= new WeakGCHandle<Asset>[_records.Count];
         if (Live(_sprites[at]) is Sprite known)
         {
             return known;
@@ -620,7 +652,7 @@ public sealed class AssetBundle
 
         var sprite = Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f));
         Remember(at, sprite);
-        _sprites[at] = sprite.Weak;
+        Hold(_sprites, at, sprite);
         return sprite;
     }
 
@@ -635,13 +667,14 @@ public sealed class AssetBundle
             Prune(_sprites);
         }
 
-        static void Prune(WeakReference?[] slots)
+        static void Prune(WeakGCHandle<Asset>[] slots)
         {
             for (var i = 0; i < slots.Length; i++)
             {
-                if (slots[i] is not null && Live(slots[i]) is null)
+                if (slots[i].IsAllocated && Live(slots[i]) is null)
                 {
-                    slots[i] = null;
+                    slots[i].Dispose();
+                    slots[i] = default;
                 }
             }
         }

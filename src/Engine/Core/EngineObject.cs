@@ -12,18 +12,10 @@ public abstract class EngineObject
     [ProcessWide("instance ids stay unique for the whole process")]
     private static int s_nextId;
 
-    private WeakReference? _weak;
-
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_nextId);
     }
-
-    /// <summary>
-    /// A weak reference to this object, made on first use and shared by every cache that holds the object weakly,
-    /// so that each such object costs the collector one weak handle however many caches list it.
-    /// </summary>
-    public WeakReference Weak => _weak ??= new WeakReference(this);
 
     /// <summary>Unique within the process.</summary>
     public int InstanceId { get; }

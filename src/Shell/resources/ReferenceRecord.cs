@@ -7,7 +7,8 @@ namespace Shell.Resources;
 /// Weak references recorded under bundle keys: one entry per object and key, in the order first recorded, and
 /// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity hash
 /// (which does not keep it alive), not a walk over the list; entries whose object has been collected are
-/// dropped whenever the list has doubled since the last sweep. Main thread only.
+/// dropped whenever the list has doubled since the last sweep. Each entry is a bare weak handle, with no object
+/// of its own for the collector to keep or finalize; a list frees its handles when it drops them. Main thread only.
 /// </summary>
 internal sealed class ReferenceRecord
 {
@@ -53,7 +54,7 @@ internal sealed class ReferenceRecord
         var found = new List<T>();
         foreach (var reference in entries.List)
         {
-            if (reference.Target is T target && keep(target))
+            if (Target(reference) is T target && keep(target))
             {
                 found.Add(target);
             }
@@ -72,13 +73,14 @@ internal sealed class ReferenceRecord
 
         foreach (var reference in entries.List)
         {
-            if (reference.Target is not null)
+            if (Target(reference) is not null)
             {
                 return true;
             }
         }
 
         _byKey.Remove(key);
+        entries.Free();
         return false;
     }
 
@@ -91,13 +93,17 @@ internal sealed class ReferenceRecord
     /// <summary>How many entries the key has, dead ones not yet dropped and the empty result included.</summary>
     public int Count(string key) => _byKey.TryGetValue(key, out var entries) ? entries.List.Count + (entries.HasNull ? 1 : 0) : 0;
 
+    private static object? Target(WeakGCHandle<object> reference) => reference.TryGetTarget(out var target) ? target : null;
+
     private sealed class Entries
     {
         /// <summary>Identity hash of a recorded object to its place in <see cref="List"/>; one object a hash.</summary>
         private readonly Dictionary<int, int> _places = [];
         private int _sweepAt = FirstSweep;
 
-        public List<WeakReference> List { get; } = [];
+        ~Entries() => FreeHandles();
+
+        public List<WeakGCHandle<object>> List { get; } = [];
 
         /// <summary>The empty result is recorded; a later object takes its place, as a dead entry would be dropped.</summary>
         public bool HasNull { get; private set; }
@@ -115,7 +121,7 @@ internal sealed class ReferenceRecord
             var known = _places.TryGetValue(hash, out var place);
 
             // Another object of the same hash (alive or dead) may hold the place, with this one further on.
-            if (known && (ReferenceEquals(List[place].Target, obj) || Contains(obj)))
+            if (known && (ReferenceEquals(Target(List[place]), obj) || Contains(obj)))
             {
                 return;
             }
@@ -126,19 +132,26 @@ internal sealed class ReferenceRecord
                 known = _places.TryGetValue(hash, out place);
             }
 
-            if (!known || List[place].Target is null)
+            if (!known || Target(List[place]) is null)
             {
                 _places[hash] = List.Count;
             }
 
-            List.Add(obj is Engine.EngineObject engineObject ? engineObject.Weak : new WeakReference(obj));
+            List.Add(new WeakGCHandle<object>(obj));
+        }
+
+        /// <summary>Frees every handle; the list is not used again.</summary>
+        public void Free()
+        {
+            FreeHandles();
+            GC.SuppressFinalize(this);
         }
 
         private bool Contains(object obj)
         {
             foreach (var reference in List)
             {
-                if (ReferenceEquals(reference.Target, obj))
+                if (ReferenceEquals(Target(reference), obj))
                 {
                     return true;
                 }
@@ -149,17 +162,35 @@ internal sealed class ReferenceRecord
 
         private void Sweep()
         {
-            List.RemoveAll(reference => reference.Target is null);
             _places.Clear();
+            var kept = 0;
             for (var i = 0; i < List.Count; i++)
             {
-                if (List[i].Target is { } target)
+                var reference = List[i];
+                if (Target(reference) is { } target)
                 {
-                    _places.TryAdd(RuntimeHelpers.GetHashCode(target), i);
+                    _places.TryAdd(RuntimeHelpers.GetHashCode(target), kept);
+                    List[kept++] = reference;
+                }
+                else
+                {
+                    reference.Dispose();
                 }
             }
 
+            List.RemoveRange(kept, List.Count - kept);
+
             _sweepAt = Math.Max(FirstSweep, List.Count * 2);
+        }
+
+        private void FreeHandles()
+        {
+            foreach (var reference in List)
+            {
+                reference.Dispose();
+            }
+
+            List.Clear();
         }
     }
 }
