@@ -6,8 +6,9 @@ namespace Bench.Resources;
 
 /// <summary>
 /// Where a cold load of <see cref="ResourceLoadBench"/> spends its time: each step of it alone over the same 100
-/// bundles, timed with a stopwatch, with the managed bytes it allocates and the collections it causes. Run with
-/// <c>dotnet run -c Release --project bench -- resource-profile</c>.
+/// bundles, timed with a stopwatch, with the managed bytes it allocates, the collections it causes and the time
+/// they paused it. Run with <c>dotnet run -c Release --project bench -- resource-profile</c>; ONLY=prefix runs
+/// the steps whose names start so, PASSES=n sets the passes a step (for a profiler such as perf).
 /// </summary>
 public static class ResourceLoadProfile
 {
@@ -92,7 +93,7 @@ public static class ResourceLoadProfile
             return;
         }
 
-        for (var i = 0; i < Passes / 10; i++)
+        for (var i = 0; i < Math.Max(50, Passes / 2); i++)
         {
             pass();
         }

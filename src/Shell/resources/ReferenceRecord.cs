@@ -54,7 +54,7 @@ internal sealed class ReferenceRecord
         var found = new List<T>();
         foreach (var reference in entries.List)
         {
-            if (Target(reference) is T target && keep(target))
+            if (Target(reference.Handle) is T target && keep(target))
             {
                 found.Add(target);
             }
@@ -73,7 +73,7 @@ internal sealed class ReferenceRecord
 
         foreach (var reference in entries.List)
         {
-            if (Target(reference) is not null)
+            if (Target(reference.Handle) is not null)
             {
                 return true;
             }
@@ -95,6 +95,9 @@ internal sealed class ReferenceRecord
 
     private static object? Target(WeakGCHandle<object> reference) => reference.TryGetTarget(out var target) ? target : null;
 
+    /// <summary>A recorded object's weak handle and its identity hash, kept so that sweeping need not touch the object.</summary>
+    private readonly record struct Entry(WeakGCHandle<object> Handle, int Hash);
+
     private sealed class Entries
     {
         /// <summary>Identity hash of a recorded object to its place in <see cref="List"/>; one object a hash.</summary>
@@ -103,7 +106,10 @@ internal sealed class ReferenceRecord
 
         ~Entries() => FreeHandles();
 
-        public List<WeakGCHandle<object>> List { get; } = [];
+        /// <summary>The collection count when the list was last swept: until another collection, nothing in it can have died.</summary>
+        private int _sweptAfter = -1;
+
+        public List<Entry> List { get; } = [];
 
         /// <summary>The empty result is recorded; a later object takes its place, as a dead entry would be dropped.</summary>
         public bool HasNull { get; private set; }
@@ -121,7 +127,7 @@ internal sealed class ReferenceRecord
             var known = _places.TryGetValue(hash, out var place);
 
             // Another object of the same hash (alive or dead) may hold the place, with this one further on.
-            if (known && (ReferenceEquals(Target(List[place]), obj) || Contains(obj)))
+            if (known && (ReferenceEquals(Target(List[place].Handle), obj) || Contains(obj)))
             {
                 return;
             }
@@ -129,15 +135,21 @@ internal sealed class ReferenceRecord
             if (List.Count >= _sweepAt)
             {
                 Sweep();
-                known = _places.TryGetValue(hash, out place);
+
+                // A sweep keeps only the hashes of live entries, so a hash unknown before is unknown after.
+                known = known && _places.TryGetValue(hash, out place);
             }
 
-            if (!known || Target(List[place]) is null)
+            if (!known)
+            {
+                _places.Add(hash, List.Count);
+            }
+            else if (Target(List[place].Handle) is null)
             {
                 _places[hash] = List.Count;
             }
 
-            List.Add(new WeakGCHandle<object>(obj));
+            List.Add(new Entry(new WeakGCHandle<object>(obj), hash));
         }
 
         /// <summary>Frees every handle; the list is not used again.</summary>
@@ -151,7 +163,7 @@ internal sealed class ReferenceRecord
         {
             foreach (var reference in List)
             {
-                if (ReferenceEquals(Target(reference), obj))
+                if (ReferenceEquals(Target(reference.Handle), obj))
                 {
                     return true;
                 }
@@ -162,19 +174,28 @@ internal sealed class ReferenceRecord
 
         private void Sweep()
         {
+            // Weak handles are cleared only by a collection: with none since the last sweep, every entry still lives.
+            var collections = GC.CollectionCount(0);
+            if (collections == _sweptAfter)
+            {
+                _sweepAt = Math.Max(FirstSweep, List.Count * 2);
+                return;
+            }
+
+            _sweptAfter = collections;
             _places.Clear();
             var kept = 0;
             for (var i = 0; i < List.Count; i++)
             {
                 var reference = List[i];
-                if (Target(reference) is { } target)
+                if (Target(reference.Handle) is not null)
                 {
-                    _places.TryAdd(RuntimeHelpers.GetHashCode(target), kept);
+                    _places.TryAdd(reference.Hash, kept);
                     List[kept++] = reference;
                 }
                 else
                 {
-                    reference.Dispose();
+                    reference.Handle.Dispose();
                 }
             }
 
@@ -187,7 +208,7 @@ internal sealed class ReferenceRecord
         {
             foreach (var reference in List)
             {
-                reference.Dispose();
+                reference.Handle.Dispose();
             }
 
             List.Clear();
