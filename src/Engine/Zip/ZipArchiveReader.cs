@@ -45,7 +45,8 @@ public sealed class ZipArchiveReader : IDisposable
             }
             else if (source is not MemoryZipSource && source.Length <= WholeReadLimit)
             {
-                whole = new byte[source.Length];
+                // Not cleared first: the read fills it whole or fails.
+                whole = GC.AllocateUninitializedArray<byte>((int)source.Length);
                 source.ReadExactlyAt(0, whole);
             }
 
@@ -217,7 +218,8 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         // Only sizes that the archive's own bytes can hold get this far, so the array is no larger than the data warrants.
-        var data = new byte[entry.UncompressedSize];
+        // Not cleared first: it is filled whole below, or the read fails.
+        var data = GC.AllocateUninitializedArray<byte>((int)entry.UncompressedSize);
         if (entry.IsStored)
         {
             ReadStored(entry, index, data);
@@ -302,7 +304,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         var tailLength = (int)Math.Min(length, WholeReadLimit);
-        var tail = new byte[tailLength];
+        var tail = GC.AllocateUninitializedArray<byte>(tailLength);
         source.ReadExactlyAt(length - tailLength, tail);
         var at = -1;
         for (var i = tailLength - EndOfCentralDirectorySize; i >= 0; i--)
@@ -356,7 +358,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
         else
         {
-            var read = new byte[directorySize];
+            var read = GC.AllocateUninitializedArray<byte>((int)directorySize);
             source.ReadExactlyAt(directoryOffset, read);
             directory = read;
         }
