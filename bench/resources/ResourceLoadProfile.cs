@@ -69,6 +69,19 @@ public static class ResourceLoadProfile
                 manager.LoadAssetBundle(key, null)!.LoadAllAssets();
             }
         });
+        var recording = new Stopwatch();
+        Step("cold load, recording timed alone", () =>
+        {
+            Close();
+            foreach (var key in keys)
+            {
+                var assets = manager.LoadAssetBundle(key, null)!.LoadAllAssets();
+                recording.Start();
+                manager.AddResourcesReference(key, assets);
+                recording.Stop();
+            }
+        });
+        Console.WriteLine($"    of which recording {recording.Elapsed.TotalMicroseconds / (Passes + Math.Max(50, Passes / 2)),6:0.0} µs a pass");
         Step("cold load (assets recorded too)", () =>
         {
             Close();

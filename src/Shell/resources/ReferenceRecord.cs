@@ -5,7 +5,7 @@ namespace Shell.Resources;
 
 /// <summary>
 /// Weak references recorded under bundle keys: one entry per object and key, in the order first recorded, and
-/// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity hash
+/// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity number
 /// (which does not keep it alive), not a walk over the list; entries whose object has been collected are
 /// dropped whenever the list has doubled since the last sweep. Each entry is a bare weak handle, with no object
 /// of its own for the collector to keep or finalize; a list frees its handles when it drops them. Main thread only.
@@ -93,14 +93,21 @@ internal sealed class ReferenceRecord
     /// <summary>How many entries the key has, dead ones not yet dropped and the empty result included.</summary>
     public int Count(string key) => _byKey.TryGetValue(key, out var entries) ? entries.List.Count + (entries.HasNull ? 1 : 0) : 0;
 
+    /// <summary>
+    /// A number for the object's identity that does not keep it alive: an engine object's instance id (unique, and
+    /// given out in order, so the lookups of objects made together stay close), else its identity hash. Two objects
+    /// may share a number; the lookup allows for that.
+    /// </summary>
+    private static int IdentityOf(object obj) => obj is Engine.EngineObject engineObject ? engineObject.InstanceId : RuntimeHelpers.GetHashCode(obj);
+
     private static object? Target(WeakGCHandle<object> reference) => reference.TryGetTarget(out var target) ? target : null;
 
-    /// <summary>A recorded object's weak handle and its identity hash, kept so that sweeping need not touch the object.</summary>
+    /// <summary>A recorded object's weak handle and its identity number, kept so that sweeping need not touch the object.</summary>
     private readonly record struct Entry(WeakGCHandle<object> Handle, int Hash);
 
     private sealed class Entries
     {
-        /// <summary>Identity hash of a recorded object to its place in <see cref="List"/>; one object a hash.</summary>
+        /// <summary>Identity number of a recorded object to its place in <see cref="List"/>; one object a number.</summary>
         private readonly Dictionary<int, int> _places = [];
         private int _sweepAt = FirstSweep;
 
@@ -123,7 +130,7 @@ internal sealed class ReferenceRecord
             }
 
             HasNull = false;
-            var hash = RuntimeHelpers.GetHashCode(obj);
+            var hash = IdentityOf(obj);
             var known = _places.TryGetValue(hash, out var place);
 
             // Another object of the same hash (alive or dead) may hold the place, with this one further on.
