@@ -81,7 +81,10 @@ public static class ResourceLoadProfile
                 recording.Stop();
             }
         });
-        Console.WriteLine($"    of which recording {recording.Elapsed.TotalMicroseconds / (Passes + Math.Max(50, Passes / 2)),6:0.0} µs a pass");
+        if (recording.IsRunning || recording.ElapsedTicks > 0)
+        {
+            Console.WriteLine($"    of which recording {recording.Elapsed.TotalMicroseconds / (Passes + Math.Max(50, Passes / 2)),6:0.0} µs a pass");
+        }
         Step("cold load (assets recorded too)", () =>
         {
             Close();

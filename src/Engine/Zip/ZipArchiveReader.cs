@@ -66,8 +66,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         _entries = _directory.Entries;
-        _dataOffsets = new long[_entries.Length];
-        Array.Fill(_dataOffsets, -1);
+        _dataOffsets = _directory.DataOffsets;
     }
 
     /// <summary>Opens an archive file; the file stays open (shared for reading) until <see cref="Dispose"/>.</summary>
