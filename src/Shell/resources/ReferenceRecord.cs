@@ -108,7 +108,7 @@ internal sealed class ReferenceRecord
     private sealed class Entries
     {
         /// <summary>Identity number of a recorded object to its place in <see cref="List"/>; one object a number.</summary>
-        private readonly Dictionary<int, int> _places = [];
+        private readonly IdentityPlaces _places = new();
         private int _sweepAt = FirstSweep;
 
         ~Entries() => FreeHandles();
@@ -149,11 +149,11 @@ internal sealed class ReferenceRecord
 
             if (!known)
             {
-                _places.Add(hash, List.Count);
+                _places.Set(hash, List.Count);
             }
             else if (Target(List[place].Handle) is null)
             {
-                _places[hash] = List.Count;
+                _places.Set(hash, List.Count);
             }
 
             List.Add(new Entry(new WeakGCHandle<object>(obj), hash));
