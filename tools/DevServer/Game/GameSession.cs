@@ -371,6 +371,10 @@ public sealed class GameSession : IDisposable
             {
                 SendQueued();
             }
+            catch (SocketException) when (token.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(token);
+            }
             finally
             {
                 _writeLock.Release();

@@ -464,7 +464,7 @@ public class TCPClient : IDisposable
         {
             var ring = connection.Ring;
             var fullWaits = 0;
-            while (!connection.Stopping)
+            while (!connection.Stopping && !connection.HasEnded)
             {
                 // Receive no more than fits: nothing received is ever dropped, and a server that outpaces the
                 // main thread is held back by the socket's own flow control.
