@@ -1,4 +1,4 @@
-namespace Base;
+namespace Shell.Core.Net;
 
 /// <summary>What one attempt to move received bytes into the ring of a <see cref="TcpConnection"/> did.</summary>
 internal enum TcpReceiveResult
