@@ -35,6 +35,9 @@ public static class ClientApp
             return ExitBadArguments;
         }
 
+        // Beside the checks, the window and the launch scene: the script machine, ready when the launch starts it.
+        using var preparation = LaunchPreparation.Start();
+
         // The game's facts until its install package gives its own.
         Application.Identifier = ClientDefaults.Identifier;
         Application.ProductName = ClientDefaults.ProductName;

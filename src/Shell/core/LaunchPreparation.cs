@@ -1,0 +1,147 @@
+using Base;
+using Platform.Scripting;
+using Shell.Scripting;
+using Tarn.Lua;
+
+namespace Shell.Core;
+
+/// <summary>
+/// Start-up work that needs neither the engine nor the window, done on a background thread while the main
+/// thread opens the window and builds the launch scene: the script host's machine with the exposure list and
+/// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors.
+/// The script host's first start takes the machine (waiting for it if need be) instead of building its own;
+/// a machine that could not be built here is built there again, and fails there as it would have.
+/// </summary>
+public sealed class LaunchPreparation : IDisposable
+{
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
+    private static readonly object s_lock = new();
+    private static LaunchPreparation? s_current;
+
+    private readonly Thread _thread;
+    private PreparedMachine? _machine;
+    private Exception? _failure;
+    private bool _taken;
+
+    private LaunchPreparation()
+    {
+        _thread = new Thread(Prepare) { IsBackground = true, Name = "launch preparation" };
+    }
+
+    /// <summary>Starts the preparation; the script host of this process takes its machine until it is disposed.</summary>
+    public static LaunchPreparation Start()
+    {
+        var preparation = new LaunchPreparation();
+        lock (s_lock)
+        {
+            if (s_current is not null)
+            {
+                throw new InvalidOperationException("A launch preparation is running already.");
+            }
+
+            s_current = preparation;
+        }
+
+        preparation._thread.Start();
+        return preparation;
+    }
+
+    /// <summary>
+    /// The prepared machine, now the calling thread's, once; null when none was prepared, it was taken
+    /// already, or building it failed (which is logged as a warning).
+    /// </summary>
+    internal static PreparedMachine? TakeMachine()
+    {
+        LaunchPreparation? current;
+        lock (s_lock)
+        {
+            current = s_current;
+        }
+
+        return current?.Take();
+    }
+
+    /// <summary>Waits for the background work and disposes a machine nobody took.</summary>
+    public void Dispose()
+    {
+        lock (s_lock)
+        {
+            if (ReferenceEquals(s_current, this))
+            {
+                s_current = null;
+            }
+        }
+
+        Take()?.Vm.Dispose();
+    }
+
+    /// <summary>Disposes the running preparation, if any; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        LaunchPreparation? current;
+        lock (s_lock)
+        {
+            current = s_current;
+        }
+
+        current?.Dispose();
+    }
+
+    private PreparedMachine? Take()
+    {
+        var finished = (_thread.ThreadState & ThreadState.Unstarted) != 0 || _thread.Join(WaitLimit);
+        lock (s_lock)
+        {
+            if (_taken)
+            {
+                return null;
+            }
+
+            _taken = true;
+        }
+
+        if (!finished)
+        {
+            // Never seen; the machine is built on the main thread then, and this one is left to the process's end.
+            Debugger.LogWarning("the script machine was not prepared in " + WaitLimit.TotalSeconds + " s; it is built on the main thread");
+            return null;
+        }
+
+        if (_failure is not null)
+        {
+            Debugger.LogWarning("the script machine could not be prepared beside the window: " + _failure.Message);
+            return null;
+        }
+
+        _machine?.Vm.MoveToCurrentThread();
+        return _machine;
+    }
+
+    private void Prepare()
+    {
+        try
+        {
+            _machine = PreparedMachine.Build();
+        }
+        catch (Exception e)
+        {
+            // Reported by the taker, on the main thread, where the same work is done again.
+            _failure = e;
+        }
+
+        try
+        {
+            foreach (var type in HostCallLuaFunctions.BoundDelegateTypes)
+            {
+                ScriptFunction.PrepareDelegate(type);
+            }
+
+            _ = ProtocolResourcesReflection.Descriptor;
+        }
+        catch (Exception e)
+        {
+            // Only work done ahead: the main thread does it again when it needs it, and reports it there.
+            Debugger.LogWarning("launch preparation: " + e.Message);
+        }
+    }
+}
