@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Base;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Shell.Update;
 
 namespace Bench.Update;
 

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
+using Engine.Core;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 

@@ -2,6 +2,9 @@ using System.Buffers;
 using System.Runtime.CompilerServices;
 using Base;
 
+namespace Shell.Update;
+
+
 /// <summary>The items of one traversal, counted down by its shares.</summary>
 internal sealed class TraverseRun<T>
 {

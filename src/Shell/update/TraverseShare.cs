@@ -1,3 +1,5 @@
+namespace Shell.Update;
+
 /// <summary>
 /// One worker's part of a traversal: the items at <c>start</c>, <c>start + stride</c>, ... of the traversal's
 /// snapshot, run in place (nothing copied into the worker's queue). The last share to finish hands the
