@@ -1,4 +1,6 @@
 using Base;
+using Engine.Rendering;
+using Engine.Text;
 using Platform.Scripting;
 using Shell.Scripting;
 using Tarn.Lua;
@@ -8,7 +10,8 @@ namespace Shell.Core;
 /// <summary>
 /// Start-up work that needs neither the engine nor the window, done on a background thread while the main
 /// thread opens the window and builds the launch scene: the script host's machine with the exposure list and
-/// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors.
+/// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors and
+/// the default font.
 /// The script host's first start takes the machine (waiting for it if need be) instead of building its own;
 /// a machine that could not be built here is built there again, and fails there as it would have.
 /// </summary>
@@ -137,6 +140,9 @@ public sealed class LaunchPreparation : IDisposable
             }
 
             _ = ProtocolResourcesReflection.Descriptor;
+
+            // The first screen's text: the system's font files read and their faces parsed.
+            _ = FontRasterizer.For(Font.Default);
         }
         catch (Exception e)
         {
