@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Base;
 using Engine.Rendering;
 using Engine.Text;
@@ -11,7 +12,7 @@ namespace Shell.Core;
 /// Start-up work that needs neither the engine nor the window, done on a background thread while the main
 /// thread opens the window and builds the launch scene: the script host's machine with the exposure list and
 /// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors and
-/// the default font.
+/// the default font; and the JSON reader and writer get their first use.
 /// The script host's first start takes the machine (waiting for it if need be) instead of building its own;
 /// a machine that could not be built here is built there again, and fails there as it would have.
 /// </summary>
@@ -31,7 +32,10 @@ public sealed class LaunchPreparation : IDisposable
         _thread = new Thread(Prepare) { IsBackground = true, Name = "launch preparation" };
     }
 
-    /// <summary>Starts the preparation; the script host of this process takes its machine until it is disposed.</summary>
+    /// <summary>
+    /// Starts the preparation; the script host of this process takes its machine until it is disposed. While
+    /// another one is running, the new one prepares nothing.
+    /// </summary>
     public static LaunchPreparation Start()
     {
         var preparation = new LaunchPreparation();
@@ -39,7 +43,7 @@ public sealed class LaunchPreparation : IDisposable
         {
             if (s_current is not null)
             {
-                throw new InvalidOperationException("A launch preparation is running already.");
+                return preparation;
             }
 
             s_current = preparation;
@@ -120,8 +124,34 @@ public sealed class LaunchPreparation : IDisposable
         return _machine;
     }
 
+    // The JSON reader's and writer's first use compiles and initialises a good deal; the main thread reads the
+    // package's manifest, the stored settings and the scene templates with them right after this starts.
+    private static void WarmJson()
+    {
+        using (var document = JsonDocument.Parse("{\"a\": [1, 2.5, \"b\", true, null]}"u8.ToArray()))
+        {
+            _ = document.RootElement.GetProperty("a").GetArrayLength();
+        }
+
+        using var buffer = new MemoryStream();
+        using var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        writer.WriteNumber("a", 1);
+        writer.WriteString("b", "c");
+        writer.WriteEndObject();
+    }
+
     private void Prepare()
     {
+        try
+        {
+            WarmJson();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogWarning("launch preparation: " + e.Message);
+        }
+
         try
         {
             _machine = PreparedMachine.Build();
