@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Base;
 using Engine.Rendering;
+using Engine.Templates;
 using Engine.Text;
+using Platform.Audio;
 using Platform.Scripting;
 using Shell.Scripting;
 using Tarn.Lua;
@@ -11,8 +13,9 @@ namespace Shell.Core;
 /// <summary>
 /// Start-up work that needs neither the engine nor the window, done on a background thread while the main
 /// thread opens the window and builds the launch scene: the script host's machine with the exposure list and
-/// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors and
-/// the default font; and the JSON reader and writer get their first use.
+/// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors, the
+/// default font, the image codecs, the hash and audio libraries; and the JSON reader and writer and the template
+/// reader get their first use.
 /// The script host's first start takes the machine (waiting for it if need be) instead of building its own;
 /// a machine that could not be built here is built there again, and fails there as it would have.
 /// </summary>
@@ -22,10 +25,17 @@ public sealed class LaunchPreparation : IDisposable
     private static readonly object s_lock = new();
     private static LaunchPreparation? s_current;
 
+    private const string WarmTemplate = """
+        {"name": "a", "sizeDelta": [1, 2], "components": [{"type": "Engine.UI.Text", "content": "", "fontSize": 14, "color": [1, 1, 1, 1]}],
+         "children": [{"name": "b", "active": false, "anchorMin": [0, 1]}]}
+        """;
+
     private readonly Thread _thread;
+    private readonly ManualResetEventSlim _machineReady = new();
     private PreparedMachine? _machine;
     private Exception? _failure;
     private bool _taken;
+    private bool _disposed;
 
     private LaunchPreparation()
     {
@@ -77,9 +87,22 @@ public sealed class LaunchPreparation : IDisposable
             {
                 s_current = null;
             }
+
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
         }
 
         Take()?.Vm.Dispose();
+        if ((_thread.ThreadState & ThreadState.Unstarted) == 0 && !_thread.Join(WaitLimit))
+        {
+            Debugger.LogWarning("the launch preparation did not end in " + WaitLimit.TotalSeconds + " s");
+        }
+
+        _machineReady.Dispose();
     }
 
     /// <summary>Disposes the running preparation, if any; for tests.</summary>
@@ -96,7 +119,7 @@ public sealed class LaunchPreparation : IDisposable
 
     private PreparedMachine? Take()
     {
-        var finished = (_thread.ThreadState & ThreadState.Unstarted) != 0 || _thread.Join(WaitLimit);
+        var finished = (_thread.ThreadState & ThreadState.Unstarted) != 0 || _machineReady.Wait(WaitLimit);
         lock (s_lock)
         {
             if (_taken)
@@ -143,15 +166,12 @@ public sealed class LaunchPreparation : IDisposable
 
     private void Prepare()
     {
-        try
-        {
-            WarmJson();
-        }
-        catch (Exception e)
-        {
-            Debugger.LogWarning("launch preparation: " + e.Message);
-        }
-
+        // In the order the main thread comes to them: the package's manifest, the launch picture's header,
+        // the resource keys, the script host's start, its bound functions, the first frame's text, the
+        // sound manager's start and the interface's templates.
+        Warm(WarmJson);
+        Warm(Texture2D.PrepareCodecs);
+        Warm(() => FileHelper.GetStringMd5(nameof(LaunchPreparation)));
         try
         {
             _machine = PreparedMachine.Build();
@@ -161,23 +181,36 @@ public sealed class LaunchPreparation : IDisposable
             // Reported by the taker, on the main thread, where the same work is done again.
             _failure = e;
         }
+        finally
+        {
+            _machineReady.Set();
+        }
 
-        try
+        Warm(() =>
         {
             foreach (var type in HostCallLuaFunctions.BoundDelegateTypes)
             {
                 ScriptFunction.PrepareDelegate(type);
             }
+        });
+        Warm(() => ProtocolResourcesReflection.Descriptor);
+        Warm(() => FontRasterizer.For(Font.Default));
+        Warm(AudioSystem.PrepareLibrary);
+        Warm(() => ObjectTemplate.FromJson(WarmTemplate));
+    }
 
-            _ = ProtocolResourcesReflection.Descriptor;
-
-            // The first screen's text: the system's font files read and their faces parsed.
-            _ = FontRasterizer.For(Font.Default);
+    // Only work done ahead: the main thread does it again when it needs it, and reports a failure there.
+    private static void Warm(Action work)
+    {
+        try
+        {
+            work();
         }
         catch (Exception e)
         {
-            // Only work done ahead: the main thread does it again when it needs it, and reports it there.
             Debugger.LogWarning("launch preparation: " + e.Message);
         }
     }
+
+    private static void Warm<T>(Func<T> work) => Warm(() => { _ = work(); });
 }
