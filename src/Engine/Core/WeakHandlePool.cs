@@ -5,40 +5,34 @@ namespace Engine.Core;
 /// <summary>
 /// Weak handles given back and handed out again with a new target: freeing a handle and allocating another costs
 /// far more than pointing a spare one elsewhere, and records that drop and take weak references by the thousand
-/// (a bundle's asset cache, the reference record) do that over and over. Any thread, finalizers included.
+/// (a bundle's asset cache, the reference record) do that over and over. Each thread keeps its own spares, so no
+/// lock is taken; any thread may give a handle back (a finalizer's go to the finalizer thread's spares).
 /// </summary>
 public static class WeakHandlePool
 {
-    /// <summary>Spare handles kept at the most; ones given back beyond it are freed.</summary>
+    /// <summary>Spare handles a thread keeps at the most; ones given back beyond it are freed.</summary>
     public const int MaxSpare = 1 << 14;
 
-    private static readonly Lock s_gate = new();
+    [ThreadStatic]
+    [ProcessWide("each thread's spare weak handles, which point nowhere; any holder may use them")]
+    private static WeakGCHandle<object>[]? t_spare;
 
-    [ProcessWide("spare weak handles that point nowhere; any holder may use them")]
-    private static readonly WeakGCHandle<object>[] s_spare = new WeakGCHandle<object>[MaxSpare];
+    [ThreadStatic]
+    [ProcessWide("how many of the thread's spare weak handles there are")]
+    private static int t_count;
 
-    [ProcessWide("how many of the spare weak handles are there")]
-    private static int s_count;
-
-    /// <summary>A weak handle to <paramref name="target"/>, a spare one when there is one; give it back with <see cref="Return"/>.</summary>
+    /// <summary>A weak handle to <paramref name="target"/>, a spare one when the thread has one; give it back with <see cref="Return"/>.</summary>
     public static WeakGCHandle<object> Rent(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        WeakGCHandle<object> handle = default;
-        lock (s_gate)
-        {
-            if (s_count > 0)
-            {
-                handle = s_spare[--s_count];
-                s_spare[s_count] = default;
-            }
-        }
-
-        if (!handle.IsAllocated)
+        if (t_count == 0)
         {
             return new WeakGCHandle<object>(target);
         }
 
+        var spare = t_spare!;
+        var handle = spare[--t_count];
+        spare[t_count] = default;
         handle.SetTarget(target);
         return handle;
     }
@@ -54,28 +48,23 @@ public static class WeakHandlePool
             return;
         }
 
-        handle.SetTarget(null!);
-        lock (s_gate)
+        var spare = t_spare;
+        if (spare is null || t_count == spare.Length)
         {
-            if (s_count < MaxSpare)
+            if (t_count == MaxSpare)
             {
-                s_spare[s_count++] = handle;
+                handle.Dispose();
                 return;
             }
+
+            Array.Resize(ref spare, Math.Min(MaxSpare, Math.Max(64, t_count * 2)));
+            t_spare = spare;
         }
 
-        handle.Dispose();
+        handle.SetTarget(null!);
+        spare[t_count++] = handle;
     }
 
-    /// <summary>How many spare handles there are now.</summary>
-    public static int SpareCount
-    {
-        get
-        {
-            lock (s_gate)
-            {
-                return s_count;
-            }
-        }
-    }
+    /// <summary>How many spare handles the calling thread has now.</summary>
+    public static int SpareCount => t_count;
 }
