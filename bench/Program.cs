@@ -14,6 +14,12 @@ if (args is ["download-ratios"])
     return 0;
 }
 
+if (args is ["pool-breakdown"])
+{
+    Bench.Update.PoolBreakdown.Run();
+    return 0;
+}
+
 if (args is ["pool-ratios"])
 {
     Bench.Update.PoolRatios.Run();

@@ -19,6 +19,7 @@ public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null, l
         ArgumentNullException.ThrowIfNull(baseline);
         ArgumentNullException.ThrowIfNull(cases);
         long operations = operationsPerRound ?? Calibrate(baseline);
+        Time(baseline, Math.Max(1, operations / 10));
         foreach (var (_, run) in cases)
             Time(run, Math.Max(1, operations / 10));
 
