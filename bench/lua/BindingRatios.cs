@@ -35,12 +35,13 @@ public static class BindingRatios
                 generated.RawCFunctionWithBytes,
                 ("reflection binding", reflected.BindingExposedMethodWithBytes),
                 ("generated binding", generated.BindingExposedMethodWithBytes)));
-            RatioRunner.Print("frame update: game:Update() from the shell against raw KeraLua", runner.Measure(
+            RatioRunner.Print("frame update: game:Update() from the shell against raw KeraLua with a message handler", runner.Measure(
                 toScript.UpdateRaw,
+                ("raw KeraLua without a message handler", toScript.UpdateRawWithoutHandler),
                 ("general call in a managed try (former)", toScript.UpdateGeneralCallInManagedTry),
                 ("delegate", toScript.UpdateBinding),
                 ("the shell's Game object (LuaAction)", gameObject.UpdateThroughGameObject)));
-            RatioRunner.Print("server message: DispatchServerMsg(bytes) against raw KeraLua", runner.Measure(
+            RatioRunner.Print("server message: DispatchServerMsg(bytes) against raw KeraLua with a message handler", runner.Measure(
                 toScript.DispatchRaw,
                 ("delegate", toScript.DispatchBinding),
                 ("the shell's host table", gameObject.DispatchThroughHostTable)));

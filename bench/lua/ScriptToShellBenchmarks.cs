@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Engine;
+using Engine.Core;
 using KeraLua;
 using Platform.Scripting;
 using Shell.Scripting;

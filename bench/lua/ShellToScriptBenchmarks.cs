@@ -7,8 +7,9 @@ namespace Bench.Lua;
 /// <summary>
 /// Shell to script: a per-frame method call with the script object as self, a server message with a byte
 /// payload and a text lookup, through the binding's delegates against the same calls made with raw
-/// KeraLua on a plain state. The frame update is also made the way the delegates made it before: the
-/// general call, which takes and restores the stack top and checks the stack, inside a managed try.
+/// KeraLua on a plain state (protected calls with a message handler, as the binding's). The frame update is
+/// also made the way the delegates made it before: the general call, which takes and restores the stack top
+/// and checks the stack, inside a managed try; and raw without a message handler, to show what the handler costs.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -78,6 +79,10 @@ public class ShellToScriptBenchmarks
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("frame update")]
     public void UpdateRaw() => _raw.Update();
+
+    [Benchmark]
+    [BenchmarkCategory("frame update")]
+    public void UpdateRawWithoutHandler() => _raw.UpdateWithoutHandler();
 
     [Benchmark]
     [BenchmarkCategory("frame update")]

@@ -1,3 +1,5 @@
+using Shell.Resources;
+
 namespace Bench.Net;
 
 /// <summary>The RC4 work the codec and the game server do on one frame body: a fresh key stream under the built-in key.</summary>

@@ -1,5 +1,6 @@
 using Base;
 using BenchmarkDotNet.Attributes;
+using Shell.Resources;
 
 namespace Bench.Net;
 

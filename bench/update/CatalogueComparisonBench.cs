@@ -1,6 +1,7 @@
 using Base;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Shell.Update;
 
 namespace Bench.Update;
 

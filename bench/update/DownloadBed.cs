@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Base;
 using DevServer.Http;
 using Engine;
+using Engine.Core;
 
 namespace Bench.Update;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Core;
 using Platform.Native;
 using Platform.Web;
 

@@ -45,6 +45,41 @@ public static partial class SourceTree
         return found;
     }
 
+    /// <summary>
+    /// Every type declared at the top of a C# file of the project folder (relative to the root): the file's folder
+    /// relative to the project, the file's namespace (empty for the global one) and the type's name.
+    /// </summary>
+    public static IReadOnlyList<(string Folder, string Namespace, string Name)> TopLevelTypes(string projectFolder)
+    {
+        var project = Path.Combine(Root, projectFolder);
+        var found = new List<(string, string, string)>();
+        foreach (var file in Directory.EnumerateFiles(project, "*.cs", SearchOption.AllDirectories))
+        {
+            var folder = Path.GetDirectoryName(Path.GetRelativePath(project, file)) ?? "";
+            var first = folder.Split(Path.DirectorySeparatorChar)[0];
+            if (first is "bin" or "obj")
+            {
+                continue;
+            }
+
+            var code = WithoutCommentsAndStrings(File.ReadAllText(file));
+            var ns = FileNamespace().Match(code) is { Success: true } m ? m.Groups[1].Value : "";
+            foreach (Match type in TopLevelDeclaration().Matches(code))
+            {
+                found.Add((folder.Replace(Path.DirectorySeparatorChar, '/'), ns, type.Groups[1].Value));
+            }
+        }
+
+        return found;
+    }
+
+    [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex FileNamespace();
+
+    // A declaration that starts a line: with file-scoped namespaces, only top-level types do.
+    [GeneratedRegex(@"^(?:(?:public|internal|static|sealed|abstract|partial|readonly|unsafe|file|ref)\s+)*(?:record\s+struct|record\s+class|class|struct|interface|enum|record|delegate\s+[\w<>\[\]?,.]+)\s+(\w+)", RegexOptions.Multiline)]
+    private static partial Regex TopLevelDeclaration();
+
     private static string WithoutCommentsAndStrings(string code) => CommentOrString().Replace(code, " ");
 
     // Line and block comments, XML comments, and plain, verbatim and interpolated string literals.

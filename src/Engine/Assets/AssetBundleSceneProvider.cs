@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Scenes;
 using Engine.Templates;
 
 namespace Engine.Assets;

@@ -1,4 +1,6 @@
 using System.Collections;
+using Engine.Collisions;
+using Engine.Core;
 
 namespace Engine;
 

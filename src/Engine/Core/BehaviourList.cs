@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The enabled behaviours in the order they were enabled. Removal leaves a hole, so that indexes stay

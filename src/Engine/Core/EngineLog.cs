@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The engine's log notification. Every message the engine reports (its own errors, exceptions caught

@@ -1,9 +1,11 @@
+using Engine.Collisions;
 using Engine.Events;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Routines;
 using Engine.UI;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The frame loop. It owns the scenes, the renderer and the clock. One frame: input, main-thread queue,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The loop's source of real time, in seconds since the clock started.</summary>
 public interface IClock

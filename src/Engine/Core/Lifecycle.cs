@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The transitions of components: awakening, enabling, disabling and destruction.</summary>
 internal static class Lifecycle

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Work handed to the main thread from any thread. The loop runs it once a frame, before the updates;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A clock that moves only when told to, so frames can be stepped deterministically.</summary>
 public sealed class ManualClock : IClock

@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Puts the engine's process state back as a new process has it: the running loop, loaded bundles, queued

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Marks a static field, an auto-property's or event's field, or every static field of a class, as state that

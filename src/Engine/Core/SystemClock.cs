@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Real time from a time provider, by default the process's <see cref="TimeSource"/>. Waiting sleeps, so a loop on

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The process's one source of time, behind every clock of the engine and the shell: the local time of day

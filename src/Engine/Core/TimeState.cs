@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The frame timing of one loop; <see cref="Time"/> reads the running loop's.</summary>
 internal sealed class TimeState

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Device;
 
 /// <summary>
 /// Maps Linux facts to <see cref="DeviceProperties"/>: DMI product name, host name, a hash of the machine

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Input;
 
 /// <summary>A mouse button going down (<see cref="Down"/> true) or up.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Templates;
 
 namespace Engine.PostProcessing;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Engine.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Core;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
 

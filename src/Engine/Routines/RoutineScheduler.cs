@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>The loop's routines in the order they were started.</summary>
 internal sealed class RoutineScheduler(EngineLoop loop)

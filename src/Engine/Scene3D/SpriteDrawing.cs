@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Scene3D;
 
 /// <summary>
 /// Adds the world's sprite renderers to a frame's draw list, camera by camera in depth order, before the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>Scenes registered in code by name, each with a callback that creates its objects.</summary>
 public sealed class CodeSceneProvider : ISceneProvider

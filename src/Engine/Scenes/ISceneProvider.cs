@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>A source of scenes by name: scenes built in code, scenes read from bundles.</summary>
 public interface ISceneProvider

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine;
 
 /// <summary>A loaded (or loading) scene: a name and an ordered list of root objects.</summary>

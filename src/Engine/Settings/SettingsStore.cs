@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Settings;
 
 /// <summary>
 /// A key-value store of integers, floats and texts kept in one JSON file, written atomically (a temporary

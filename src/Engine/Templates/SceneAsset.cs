@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Engine.Templates;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Rendering;
 
 namespace Engine.Templates;

@@ -1,4 +1,6 @@
+using Engine.Core;
 using Engine.Rendering;
+using Engine.Scene3D;
 
 namespace Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Engine.Core;
 
 namespace Platform.Http;
 

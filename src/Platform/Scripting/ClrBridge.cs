@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
+using Engine.Core;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 

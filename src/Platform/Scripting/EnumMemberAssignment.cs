@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using Engine;
+using Engine.Core;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 

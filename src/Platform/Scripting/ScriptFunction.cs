@@ -126,6 +126,7 @@ public sealed class ScriptFunction : ScriptReference
     internal void BeginDelegateCall(int arguments) => Vm.BeginDelegateCall(Reference, arguments);
 
     /// <summary>Pushes a delegate's argument; <paramref name="pushed"/> arguments went before it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushDelegateArgument<T>(T value, int pushed)
     {
         if (typeof(T).IsValueType)
@@ -139,7 +140,8 @@ public sealed class ScriptFunction : ScriptReference
         else
         {
             // By what the value is, which for strings, byte arrays and null is what its static type says; this
-            // code is shared by every class type, so it asks no more of T.
+            // code is shared by every class type, so it asks no more of T. The two script value classes are
+            // sealed: each test is one type comparison, where a test for their base class is a cast helper.
             switch ((object?)value)
             {
                 case null:
@@ -151,13 +153,21 @@ public sealed class ScriptFunction : ScriptReference
                 case byte[] bytes:
                     Vm.RawState.PushBuffer(bytes);
                     return;
-                case ScriptReference reference when ReferenceEquals(reference.Vm, Vm) && !reference.IsDisposed:
+                case ScriptObject reference when reference.IsReferenceOf(Vm):
+                    Vm.PushReference(reference.Reference);
+                    return;
+                case ScriptFunction reference when reference.IsReferenceOf(Vm):
                     Vm.PushReference(reference.Reference);
                     return;
             }
         }
+        PushDelegateObject(value, pushed);
+    }
 
-        // An object can fail to push (a script value of another machine): the call is taken back first.
+    // An object can fail to push (a script value of another machine): the call is taken back first.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushDelegateObject(object? value, int pushed)
+    {
         try
         {
             Vm.PushObject(value);

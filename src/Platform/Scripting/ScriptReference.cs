@@ -35,6 +35,9 @@ public abstract class ScriptReference : IDisposable
         }
     }
 
+    /// <summary>True when the value is live and belongs to that machine, so that pushing it cannot fail.</summary>
+    internal bool IsReferenceOf(ScriptVm vm) => _reference > 0 && ReferenceEquals(vm, Vm) && !vm.IsDisposed;
+
     internal void PushTo(ScriptVm vm)
     {
         if (!ReferenceEquals(vm, Vm))

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
+using Engine.Core;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -43,6 +44,7 @@ public sealed class ScriptVm : IDisposable
         Instances[_handle] = this;
         try
         {
+            ReserveReferenceSlots(_state);
             _bridge = new ClrBridge(this);
             ScriptSandbox.Apply(this, SearcherFunction);
             _handlerRef = LoadHelper(ScriptSandbox.MessageHandlerSource, ScriptErrors.BindingChunkPrefix + " message handler");
@@ -738,6 +740,25 @@ public sealed class ScriptVm : IDisposable
             throw new InvalidOperationException("Script helper failed: " + _state.ToString(-1, false));
         }
         return _state.Ref(LuaRegistry.Index);
+    }
+
+    // References the machine can hold before a new one may land in the registry's hash part.
+    private const int ReservedReferenceSlots = 1024;
+
+    // Every call reads the message handler and the function from the registry by reference. A reference past the
+    // registry's array part is a hash lookup (a division and a chain walk), several times an array read. Taking
+    // and releasing a block of references sizes the array part for them; released slots keep their free-list
+    // links, so the array stays dense and is never shrunk, and later references reuse those slots first.
+    private static void ReserveReferenceSlots(LuaState state)
+    {
+        var references = new int[ReservedReferenceSlots];
+        for (int i = 0; i < references.Length; i++)
+        {
+            state.PushBoolean(false);
+            references[i] = state.Ref(LuaRegistry.Index);
+        }
+        for (int i = references.Length - 1; i >= 0; i--)
+            state.Unref(LuaRegistry.Index, references[i]);
     }
 
     internal static string SourceName(string chunkName) =>

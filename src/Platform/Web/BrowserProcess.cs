@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Engine;
+using Engine.Core;
 
 namespace Platform.Web;
 

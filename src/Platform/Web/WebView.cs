@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Base;
 using Engine;
+using Engine.Core;
 using Platform.Audio;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Platform.Audio;
+using Shell.Audio;
 
 namespace Base;
 

@@ -1,6 +1,8 @@
+using Base;
+using Engine.Core;
 using Platform.Audio;
 
-namespace Base;
+namespace Shell.Audio;
 
 /// <summary>
 /// Sets a channel's position once its sound can take it: at once when the sound is opened, else from a
@@ -16,7 +18,7 @@ internal static class SoundSeek
     internal const int DefaultMaxWaitMs = 2000;
 
     /// <summary>Whether a seek helper is still waiting; for tests.</summary>
-    [Engine.ProcessWide("counts helper threads still running, whichever test started them")]
+    [Engine.Core.ProcessWide("counts helper threads still running, whichever test started them")]
     internal static int Waiting;
 
     public static void SetWhenOpen(Sound sound, AudioChannel channel, uint position, TimeUnit unit)

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Platform.Audio;
 using Platform.Audio.Codecs;
 
@@ -6,7 +7,7 @@ using Platform.Audio.Codecs;
 /// platform service: its parts register their entry points by name, and an entry that is not there (the output
 /// plug-ins until the mix-down is built) throws a not-supported error.
 /// </summary>
-[Engine.ProcessWide("the library's entry points, registered once by the parts that build them, and their descriptors")]
+[Engine.Core.ProcessWide("the library's entry points, registered once by the parts that build them, and their descriptors")]
 public static class codec_plugin
 {
     public const string LibraryName = "aac_converter";

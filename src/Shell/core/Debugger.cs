@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Core;
 
 /// <summary>
 /// The process-wide logging facility. Before <see cref="Init"/> (and for good in the editor or with a

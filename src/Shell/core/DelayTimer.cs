@@ -1,3 +1,5 @@
+using Shell.Core;
+
 namespace Base;
 
 /// <summary>Runs once when the monotonic clock reaches its due time.</summary>

@@ -1,7 +1,9 @@
 using Base;
 using Engine;
 using Platform.Scripting;
+using Shell.Core;
 using Shell.Resources;
+using Shell.Scripting;
 using Tarn.Lua;
 
 /// <summary>

@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using Base;
 
+namespace Shell.Core;
+
+
 /// <summary>
 /// Datagrams for the scripts: once opened, it is the datagram dispatcher's handler (in place of a voice
 /// room) and keeps every checked datagram from the room server until a script takes it on the main thread

@@ -1,4 +1,8 @@
 using Base;
+using Engine.Core;
+
+namespace Shell.Core;
+
 
 /// <summary>
 /// The process-wide services the game client drives, in one place so that a test can put recorders in
@@ -35,7 +39,7 @@ internal sealed class GameClientServices
     public Action UnloadUnusedAssets { get; init; } = ResourceManager.UnloadUnusedAssets;
 
     /// <summary>Whether frames are drawn in a window: without one the debug overlay would never show.</summary>
-    public Func<bool> HasWindow { get; init; } = () => Engine.EngineLoop.Current?.Renderer.IsWindowed == true;
+    public Func<bool> HasWindow { get; init; } = () => Engine.Core.EngineLoop.Current?.Renderer.IsWindowed == true;
 
     /// <summary>The debug overlay's template, or null when the resources have none.</summary>
     public Func<string, Engine.Templates.ObjectTemplate?> LoadTemplate { get; init; } =

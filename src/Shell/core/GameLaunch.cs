@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Base;
 using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Shell.Core;

@@ -1,6 +1,9 @@
 using System.Net.Http.Headers;
 using Engine;
 
+namespace Shell.Core;
+
+
 /// <summary>
 /// The upload of the previous run's log: the working copy with the device lines in front, sent as a
 /// multipart form with the fields "country" and "upfile". Failures are warnings, never errors: an error

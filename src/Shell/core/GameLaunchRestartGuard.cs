@@ -1,5 +1,8 @@
 using System.Globalization;
 
+namespace Shell.Core;
+
+
 /// <summary>
 /// The restart guard's rule: launches are counted, and once three or more follow each other within less
 /// than five minutes the user is asked whether to repair. Start times are stored in the invariant

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Shell.Core;
+
+
 /// <summary>
 /// The launch scene "Launch", built in code: the object "Launch" with a canvas and the <see cref="GameLaunch"/>
 /// component, and its child "Launch/RawImage", a raw image over the whole window for the launch picture.

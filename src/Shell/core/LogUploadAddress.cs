@@ -1,6 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Net;
 
+namespace Shell.Core;
+
+
 /// <summary>Where the logs of a failed run may be sent: https, or http to this machine; a server-given address only to a host the build names.</summary>
 public static class LogUploadAddress
 {

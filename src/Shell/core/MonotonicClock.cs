@@ -1,6 +1,7 @@
 using Engine;
+using Engine.Core;
 
-namespace Base;
+namespace Shell.Core;
 
 /// <summary>Seconds since an arbitrary start, from the process's time source: clock changes do not move it.</summary>
 public static class MonotonicClock

@@ -1,3 +1,5 @@
+using Shell.Core;
+
 namespace Base;
 
 /// <summary>Runs first after its delay, then every interval; it falls behind one run per tick, never two.</summary>

@@ -1,5 +1,6 @@
 using Base;
 using Engine;
+using Engine.Core;
 using Platform;
 using Shell.Resources;
 using Tarn.Lua;

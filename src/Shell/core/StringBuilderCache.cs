@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Core;
 
 /// <summary>One reusable text builder per thread, so that building a log line allocates no builder.</summary>
 public static class StringBuilderCache

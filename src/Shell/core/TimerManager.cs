@@ -1,3 +1,5 @@
+using Shell.Core;
+
 namespace Base;
 
 /// <summary>

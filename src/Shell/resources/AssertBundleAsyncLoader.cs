@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Base;
 

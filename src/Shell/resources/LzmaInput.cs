@@ -1,3 +1,5 @@
+namespace Shell.Resources;
+
 /// <summary>
 /// The raw stream of an LZMA container as the decoder reads it: a window on the container's bytes that fails
 /// when the decoder asks for a byte past its end, where a plain stream would answer -1 and the range decoder

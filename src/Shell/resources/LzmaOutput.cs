@@ -1,3 +1,5 @@
+namespace Shell.Resources;
+
 /// <summary>
 /// Where the LZMA decoder writes: passes the bytes on and counts them, and refuses any byte past the stated
 /// size, so that a short or long result shows whatever the output stream is.

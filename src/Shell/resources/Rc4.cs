@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Core;
+using Shell.Resources;
 
 /// <summary>
 /// Plain RC4, in place, with a fresh cipher state for every call; the span forms keep that state on the stack,

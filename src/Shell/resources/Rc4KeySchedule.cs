@@ -1,3 +1,5 @@
+namespace Shell.Resources;
+
 /// <summary>
 /// One RC4 key's cipher state right after its key schedule, worked out once. Every use starts from a copy of it
 /// on the stack, so each call gives the bytes of a fresh state (the same as <see cref="Rc4.rc4_go"/>) without

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Base;
 using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.Templates;
 

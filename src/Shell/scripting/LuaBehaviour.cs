@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Platform.Scripting;
+using Shell.Scripting;
 using Tarn.Lua;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using Platform.Scripting;
 
+namespace Shell.Scripting;
+
+
 /// <summary>
 /// The script methods a component has bound from its script object, kept so that they can be released
 /// together when the component drops them.

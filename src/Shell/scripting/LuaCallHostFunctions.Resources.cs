@@ -1,5 +1,6 @@
 using Base;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Tarn.Lua;
 
@@ -7,7 +8,7 @@ namespace Tarn.Lua;
 public static partial class LuaCallHostFunctions
 {
     /// <summary>The one array every "LoadResourceFinished" call receives: [0] the request id, [1] the asset or none. Refilled for each call.</summary>
-    [Engine.ProcessWide("refilled before every call; nothing reads it across calls")]
+    [Engine.Core.ProcessWide("refilled before every call; nothing reads it across calls")]
     private static readonly object?[] par2 = new object?[2];
 
     /// <summary>Kept for the scripts that still call it: it loads nothing.</summary>

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Platform.Web;
+using Shell.UI;
 
 namespace Tarn.Lua;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Base;
 using Engine;
+using Engine.Core;
 using Engine.Zip;
 using Platform.Scripting;
 using Shell.Resources;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Base;
 using Engine;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Events;
 using Engine.Input;
 using Engine.PostProcessing;
@@ -10,6 +11,7 @@ using Engine.Rendering;
 using Engine.Templates;
 using Engine.UI;
 using Platform.Scripting;
+using Shell.Core;
 using Tarn.Lua;
 
 namespace Shell.Scripting;

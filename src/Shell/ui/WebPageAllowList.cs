@@ -1,5 +1,8 @@
 using System.Net;
 
+namespace Shell.UI;
+
+
 /// <summary>
 /// The pages the web view may load and take messages from: hosts named by the build settings, over https,
 /// or over http on a loopback address.

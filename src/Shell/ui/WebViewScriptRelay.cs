@@ -2,6 +2,9 @@ using Engine;
 using Platform.Web;
 using Tarn.Lua;
 
+namespace Shell.UI;
+
+
 /// <summary>
 /// Hands a web view's messages to the script callback given last, and its back key to the quit dialog; added
 /// once per web view, so that setting the callback again only replaces it.

@@ -1,4 +1,6 @@
-namespace Base;
+using Base;
+
+namespace Shell.Update;
 
 /// <summary>
 /// Whether one server catalogue entry must be downloaded, given the local and the shipped catalogues, the

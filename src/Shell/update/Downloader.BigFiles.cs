@@ -1,3 +1,5 @@
+using Shell.Update;
+
 namespace Base;
 
 /// <summary>

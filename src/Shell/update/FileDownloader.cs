@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Http.Headers;
 using Engine;
+using Engine.Core;
 using Microsoft.Win32.SafeHandles;
 using Platform.Http;
 using Shell.Resources;

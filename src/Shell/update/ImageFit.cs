@@ -1,3 +1,5 @@
+namespace Shell.Update;
+
 /// <summary>
 /// The size rules of fitting an image within a largest side, or cropping it square: the output's size, the
 /// crop window's offset and the size of the scaled image the window is taken from.

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Shell.Resources;
+using Shell.Update;
 
 /// <summary>
 /// Image operations on the CPU: fitting or centre-cropping an image file into a JPEG, loading a file into a

@@ -1,4 +1,6 @@
-namespace Base;
+using Base;
+
+namespace Shell.Update;
 
 /// <summary>
 /// Which patch (if any) leads from the installed client to the target version, what the download weighs and

@@ -1,6 +1,9 @@
 using Engine.Rendering;
 using QRCoder;
 
+namespace Shell.Update;
+
+
 /// <summary>Draws QR codes into textures, with an optional icon blended over the centre.</summary>
 internal static class QrCodeImage
 {

@@ -1,4 +1,6 @@
-namespace Base;
+using Base;
+
+namespace Shell.Update;
 
 /// <summary>
 /// Groups consecutive files of one server archive into ranges that one request each can fetch. A group closes

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Shell.Update;
 using Tarn.Lua;
 
 namespace Base;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Shell.Resources;
+using Shell.Update;
 
 namespace Base;
 

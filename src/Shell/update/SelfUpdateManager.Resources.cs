@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Core;
+using Shell.Update;
 
 namespace Base;
 

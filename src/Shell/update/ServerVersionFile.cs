@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Base;
+namespace Shell.Update;
 
 /// <summary>
 /// "newversion.txt": the server's client version, the CRC-32 of its resource catalogue and a display text,

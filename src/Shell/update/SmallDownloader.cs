@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using Platform.Http;
 using Shell.Resources;
+using Shell.Update;
 
 namespace Base;
 

@@ -1,4 +1,4 @@
-namespace Base;
+namespace Shell.Update;
 
 /// <summary>One run of a transfer: its own cancellation, so that a later run of the same object is not disturbed by an earlier one.</summary>
 internal sealed class TransferRun : IDisposable

@@ -1,4 +1,8 @@
 using System.Collections.Concurrent;
+using Engine.Core;
+
+namespace Shell.Update;
+
 
 /// <summary>
 /// The coordinator of the traversal pool: one background thread, kept and parked between traversals, that
@@ -7,10 +11,10 @@ using System.Collections.Concurrent;
 /// </summary>
 internal static class TraverseCoordinator
 {
-    [Engine.ProcessWide("the pool's one coordinator thread, parked between traversals; it holds nothing of the last one")]
+    [Engine.Core.ProcessWide("the pool's one coordinator thread, parked between traversals; it holds nothing of the last one")]
     private static readonly BlockingCollection<Action> s_work = [];
 
-    [Engine.ProcessWide("started once with the first traversal")]
+    [Engine.Core.ProcessWide("started once with the first traversal")]
     private static int s_started;
 
     public static void Post(Action traverse)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Base;
+using Shell.Update;
 
 /// <summary>
 /// Runs an action on every item of a collection on up to <see cref="MAX_THREAD"/> workers, then hands the

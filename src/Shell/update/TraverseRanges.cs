@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+namespace Shell.Update;
+
 /// <summary>
 /// The items of a traversal not yet taken, one range per worker: the items <c>next</c>, <c>next + stride</c>,
 /// ... below <c>end</c>, so that worker w starts on residue class w. A range is one 64-bit word, changed

@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Runtime.CompilerServices;
 using Base;
 
+namespace Shell.Update;
+
 /// <summary>
 /// The items of one traversal. Worker w starts on residue class w and takes its items a few at a time; in a
 /// traversal big enough to be worth it, a worker that has run out takes half of what another has left, so
@@ -20,7 +22,7 @@ internal sealed class TraverseRun<T>
 
     // Not the shared pool: its per-thread caches keep what a worker gives back away from the coordinator,
     // which then took a fresh large array for every traversal.
-    [Engine.ProcessWide("spare snapshot arrays of the pool, cleared when given back")]
+    [Engine.Core.ProcessWide("spare snapshot arrays of the pool, cleared when given back")]
     internal static readonly ArrayPool<T> Snapshots = ArrayPool<T>.Create();
 
     private readonly T[] _items;

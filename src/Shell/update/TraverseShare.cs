@@ -1,3 +1,5 @@
+namespace Shell.Update;
+
 /// <summary>
 /// One worker's part of a traversal, run in place on the traversal's snapshot (nothing copied into the
 /// worker's queue); see <see cref="TraverseRun{T}"/> for how the items are shared out and completed.

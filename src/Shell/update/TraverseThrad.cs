@@ -1,3 +1,5 @@
+using Shell.Update;
+
 /// <summary>
 /// One worker of the traversal pool: a background thread with its own queue that runs the action on each
 /// queued item in turn. An item stays queued until its action has run, so <see cref="finish"/> means done.

@@ -1,7 +1,11 @@
+using Engine.Core;
+
+namespace Shell.Update;
+
 /// <summary>The idle workers of the traversal pool, kept (as many as one traversal can use) for the next traversal.</summary>
 internal static class TraverseWorkers
 {
-    [Engine.ProcessWide("idle worker threads waiting for a traversal; they hold nothing of the last one")]
+    [Engine.Core.ProcessWide("idle worker threads waiting for a traversal; they hold nothing of the last one")]
     private static readonly Stack<TraverseThrad> s_idle = new();
 
     public static TraverseThrad Rent(Action<object> onAction)

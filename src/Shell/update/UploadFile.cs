@@ -4,6 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Platform.Http;
 using Shell.Resources;
+using Shell.Update;
 using Tarn.Lua;
 
 /// <summary>

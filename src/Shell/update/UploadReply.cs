@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
 
+namespace Shell.Update;
+
+
 /// <summary>Reads an upload server's JSON reply: the keys "errono", "id", "url", "md5" and "info" in any letter case.</summary>
 internal static class UploadReply
 {

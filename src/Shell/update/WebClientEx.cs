@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Platform.Http;
 using Shell.Resources;
+using Shell.Update;
 
 namespace Base;
 

@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using Platform.Http;
 using Shell.Resources;
+using Shell.Update;
 
 namespace Base;
 

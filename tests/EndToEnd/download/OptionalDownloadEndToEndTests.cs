@@ -2,6 +2,7 @@ using System.Globalization;
 using DevServer.Http;
 using EndToEnd.Chat;
 using EndToEnd.Launch;
+using Engine.Settings;
 using Packer.Packing;
 using Shell.Resources;
 using TestSupport;
@@ -61,7 +62,7 @@ public sealed class OptionalDownloadEndToEndTests : IDisposable
     {
         using var server = Serve();
         Pack(server.UrlOf("/Android/"));
-        var settings = new Engine.SettingsStore(Path.Combine(_demo.DataFolder, Engine.StoredSettings.FileName));
+        var settings = new Engine.Settings.SettingsStore(Path.Combine(_demo.DataFolder, Engine.StoredSettings.FileName));
         settings.SetInt("DOWNlOAD_TYPE", 2);
         Assert.True(settings.Save());
 

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Engine.Rendering;
+using Engine.Settings;
 
 namespace EndToEnd.Launch;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using DevServer.Http;
 using EndToEnd.Launch;
+using Engine.Settings;
 using Packer.Packing;
 using Shell.Resources;
 
@@ -75,7 +76,7 @@ public sealed class SelfUpdateEndToEndTests : IDisposable
         Directory.CreateDirectory(Served);
         using var server = HttpFileServer.Start(Served);
         Publish(server, newClient: false);
-        var settings = new Engine.SettingsStore(Path.Combine(_demo.DataFolder, Engine.StoredSettings.FileName));
+        var settings = new Engine.Settings.SettingsStore(Path.Combine(_demo.DataFolder, Engine.StoredSettings.FileName));
         settings.SetInt("DOWNlOAD_TYPE", downloadType);
         Assert.True(settings.Save());
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Core;

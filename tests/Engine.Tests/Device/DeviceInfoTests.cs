@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Device;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Device;

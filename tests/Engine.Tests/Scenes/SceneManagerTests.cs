@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Scenes;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Scenes;

@@ -1,3 +1,4 @@
+using Engine.Settings;
 using Engine.Tests.Support;
 
 namespace Engine.Tests.Settings;

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Tests.Support;
 
 /// <summary>Records engine log messages while it lives.</summary>

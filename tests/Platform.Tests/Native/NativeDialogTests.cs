@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Platform.Native;
@@ -175,7 +176,7 @@ public sealed class NativeDialogTests
         Assert.Null(host.Dialogs.ButtonRect(true));
         Assert.True(host.Dialogs.AnswerOpenDialog(true));
         Assert.False(host.Dialogs.IsOpen);
-        Engine.MainThreadQueue.Clear();
+        Engine.Core.MainThreadQueue.Clear();
     }
 
     private static Vector2 Point(NativeBed bed, string where)

@@ -49,6 +49,8 @@ public sealed class ScriptDelegateTests : IDisposable
 
     public delegate object? SelfFunction(ScriptObject self, string key);
 
+    public delegate string? TextOfObject(object? obj);
+
     public delegate int CountFunction(int a, string b, ScriptObject c, double d, object? e, bool f, long g);
 
     public delegate SampleCounter? CounterFunction();
@@ -122,6 +124,45 @@ public sealed class ScriptDelegateTests : IDisposable
         Assert.Throws<InvalidCastException>(() => _vm.GetDelegate<CounterFunction>("notACounter")!());
         Assert.Equal(0, _vm.StackTop);
         Assert.Equal(7, count(1, "b", mine, 4.5, null, true, 7));
+    }
+
+    public static TheoryData<string> ScriptValueArguments => ["own table", "own function", "disposed", "of another machine"];
+
+    [Theory]
+    [MemberData(nameof(ScriptValueArguments))]
+    public void AScriptValueArgumentArrivesAsItselfOrFailsWithTheStackAsItWas(string argument)
+    {
+        _vm.DoString("function kind(o) return type(o) .. ':' .. tostring(o == calls or o == noArgs) end", "t");
+        var kind = _vm.GetDelegate<SelfFunction>("kind")!;
+        var kindOfAny = _vm.GetDelegate<TextOfObject>("kind")!;
+        using var other = new ScriptVm();
+        other.DoString("t = {}", "other");
+        using var table = _vm.GetTable("calls")!;
+        using var function = _vm.GetFunction("noArgs")!;
+        var disposed = _vm.GetTable("calls")!;
+        disposed.Dispose();
+        using var foreign = other.GetTable("t")!;
+
+        switch (argument)
+        {
+            case "own table":
+                Assert.Equal("table:true", kind(table, "unused"));
+                Assert.Equal("table:true", kindOfAny(table));
+                break;
+            case "own function":
+                Assert.Equal("function:true", kindOfAny(function));
+                break;
+            case "disposed":
+                Assert.Throws<ObjectDisposedException>(() => kind(disposed, "unused"));
+                Assert.Throws<ObjectDisposedException>(() => kindOfAny(disposed));
+                break;
+            default:
+                Assert.Throws<InvalidOperationException>(() => kind(foreign, "unused"));
+                Assert.Throws<InvalidOperationException>(() => kindOfAny(foreign));
+                break;
+        }
+        Assert.Equal(0, _vm.StackTop);
+        Assert.Equal("table:true", kindOfAny(table));
     }
 
     [Fact]

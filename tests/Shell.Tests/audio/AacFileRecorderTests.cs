@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Base;
 using Engine;
+using Engine.Core;
 using Platform.Audio.Capture;
 using Shell.Tests.Core;
 using TestSupport;

@@ -1,6 +1,7 @@
 using Base;
 using Engine;
 using Platform.Audio;
+using Shell.Audio;
 using Shell.Tests.Core;
 using TestSupport;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
+using Engine.Core;
 
 namespace Shell.Tests.Core;
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Base;
 using Engine;
 using Engine.UI;
+using Shell.Core;
 using Shell.Tests.Scripting;
 using Tarn.Lua;
 

@@ -1,5 +1,7 @@
 using Base;
 using Engine;
+using Engine.Core;
+using Shell.Core;
 using Shell.Tests.Scripting;
 using Tarn.Lua;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Shell.Core;
 using Shell.Tests.Core.Net;
 using Shell.Tests.Scripting;
 

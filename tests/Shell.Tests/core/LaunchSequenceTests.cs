@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Settings;
+using Shell.Core;
 using Shell.Tests.Scripting;
 
 namespace Shell.Tests.Core;

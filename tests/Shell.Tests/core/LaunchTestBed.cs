@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Core;
 using Platform.Native;
+using Shell.Core;
 using Shell.Tests.Scripting;
 
 namespace Shell.Tests.Core;

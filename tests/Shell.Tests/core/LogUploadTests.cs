@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using Shell.Core;
 using Shell.Tests.Scripting;
 
 namespace Shell.Tests.Core;

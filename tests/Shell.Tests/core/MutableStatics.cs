@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Core;
 
 namespace Shell.Tests.Core;
 

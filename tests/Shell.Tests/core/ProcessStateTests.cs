@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Assets;
+using Engine.Core;
 using Platform;
 using Shell.Core;
 

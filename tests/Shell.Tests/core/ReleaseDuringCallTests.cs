@@ -1,4 +1,5 @@
 using Engine;
+using Shell.Core;
 using Shell.Tests.Scripting;
 
 namespace Shell.Tests.Core;

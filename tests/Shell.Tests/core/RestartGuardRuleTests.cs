@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shell.Core;
 
 namespace Shell.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Base;
 using Engine;
 using Engine.Assets;
+using Engine.Core;
 using Shell.Resources;
 using Shell.Tests.Core;
 

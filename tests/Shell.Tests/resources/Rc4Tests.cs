@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Resources;
 
 namespace Shell.Tests.Resources;
 

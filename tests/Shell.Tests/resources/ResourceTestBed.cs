@@ -2,6 +2,7 @@ using System.Text;
 using Base;
 using Engine;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Zip;
 using Packer.Packing;
 using Shell.Resources;

@@ -1,5 +1,6 @@
 using Base;
 using Engine;
+using Engine.Core;
 using Shell.Resources;
 using Shell.Tests.Core;
 

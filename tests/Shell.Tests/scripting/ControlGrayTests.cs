@@ -3,7 +3,7 @@ using Engine;
 using Engine.Events;
 using Engine.Rendering;
 using Engine.UI;
-using Shell.Tests.Ui;
+using Shell.Tests.UI;
 using Tarn.Lua;
 using TestSupport;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Base;
 using Engine;
+using Engine.Core;
 using Platform.Scripting;
 using Shell.Scripting;
 

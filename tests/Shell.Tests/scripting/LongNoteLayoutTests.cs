@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Shell.Tests.Ui;
+using Shell.Tests.UI;
 using Tarn.Lua;
 
 namespace Shell.Tests.Scripting;

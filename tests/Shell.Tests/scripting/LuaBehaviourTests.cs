@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Input;
 using Engine.Templates;
 using Engine.UI;

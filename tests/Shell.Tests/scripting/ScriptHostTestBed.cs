@@ -1,6 +1,7 @@
 using System.Text;
 using Base;
 using Engine;
+using Engine.Core;
 using Packer.Packing;
 using Platform.Native;
 using Shell.Resources;

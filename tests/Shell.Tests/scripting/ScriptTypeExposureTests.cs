@@ -1,4 +1,7 @@
+using Engine.Core;
+using Engine.Settings;
 using Platform.Scripting;
+using Shell.Core;
 using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;
@@ -39,11 +42,11 @@ public sealed class ScriptTypeExposureTests : IDisposable
     [InlineData("GameLaunchScene", false)]
     [InlineData("GameClientDatagrams", false)]
     [InlineData("StringBuilderCache", false)]
-    [InlineData("Base.MonotonicClock", false)]
-    [InlineData("Engine.EngineLoop", false)]
-    [InlineData("Engine.SettingsStore", false)]
-    [InlineData("Engine.MainThreadQueue", false)]
-    [InlineData("Engine.ManualClock", false)]
+    [InlineData("Shell.Core.MonotonicClock", false)]
+    [InlineData("Engine.Core.EngineLoop", false)]
+    [InlineData("Engine.Settings.SettingsStore", false)]
+    [InlineData("Engine.Core.MainThreadQueue", false)]
+    [InlineData("Engine.Core.ManualClock", false)]
     [InlineData("Engine.Zip.ZipArchiveWriter", false)]
     [InlineData("Engine.Zip.ZipArchiveReader", false)]
     [InlineData("Engine.Assets.AssetBundleWriter", false)]

@@ -6,7 +6,7 @@ using Engine.Input;
 using Engine.UI;
 using Shell.Tests.Resources;
 
-namespace Shell.Tests.Ui;
+namespace Shell.Tests.UI;
 
 /// <summary>The demo game packed and started, with a canvas and scripted input: the real gray materials are there.</summary>
 public sealed class DemoInterfaceBed : IDisposable

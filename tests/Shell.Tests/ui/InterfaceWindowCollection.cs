@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Shell.Tests.Ui;
+namespace Shell.Tests.UI;
 
 /// <summary>
 /// Interface tests that share the resource manager, the engine loop and one hidden window (Raylib drives one

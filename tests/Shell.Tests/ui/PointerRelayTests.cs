@@ -1,6 +1,7 @@
 using Engine;
+using Engine.Core;
 
-namespace Shell.Tests.Ui;
+namespace Shell.Tests.UI;
 
 /// <summary>The pointer relay's long press, over real presses of the engine's input.</summary>
 [Collection(InterfaceWindowCollection.Name)]

@@ -1,4 +1,4 @@
-namespace Shell.Tests.Ui;
+namespace Shell.Tests.UI;
 
 /// <summary>Web view tests share the one browser of the process, the build settings and the engine loop: one at a time and alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -6,9 +6,10 @@ using Engine.Input;
 using Engine.UI;
 using Platform.Web;
 using Shell.Tests.Scripting;
+using Shell.UI;
 using Tarn.Lua;
 
-namespace Shell.Tests.Ui;
+namespace Shell.Tests.UI;
 
 /// <summary>The web view on a real headless browser, driven by a script, showing pages the dev server serves.</summary>
 [Collection(WebViewCollection.Name)]

@@ -1,4 +1,5 @@
 using Base;
+using Shell.Update;
 
 namespace Shell.Tests.Update;
 

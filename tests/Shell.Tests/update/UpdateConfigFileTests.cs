@@ -1,5 +1,6 @@
 using System.Globalization;
 using Base;
+using Shell.Update;
 
 namespace Shell.Tests.Update;
 

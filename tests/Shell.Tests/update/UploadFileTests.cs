@@ -1,8 +1,10 @@
 using System.Text;
 using DevServer.Http;
 using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Shell.Tests.Core;
+using Shell.Update;
 
 namespace Shell.Tests.Update;
 

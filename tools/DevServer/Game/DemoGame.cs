@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using DevServer.Protocol;
 using Google.Protobuf;
+using Shell.Resources;
 
 namespace DevServer.Game;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Shell.Resources;
 
 namespace DevServer.Game;
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Platform.Audio.Native;
 
 namespace Platform.Audio.Mixing;
@@ -9,7 +10,7 @@ namespace Platform.Audio.Mixing;
 internal static class AudioGate
 {
     public static readonly object Sync = new();
-    [Engine.ProcessWide("mirrors the library's own process-wide current context")]
+    [Engine.Core.ProcessWide("mirrors the library's own process-wide current context")]
     private static IntPtr s_current;
 
     /// <summary>Makes the context current; the caller holds <see cref="Sync"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Core;
 
 namespace Platform.Audio.Mixing;
 
@@ -41,7 +42,7 @@ internal sealed class OutputPump
         _stop = true;
         if (_thread is { } thread && !thread.Join(TimeSpan.FromSeconds(5)))
         {
-            Engine.EngineLog.Warning($"audio: the output thread \"{thread.Name}\" did not stop within 5 s");
+            Engine.Core.EngineLog.Warning($"audio: the output thread \"{thread.Name}\" did not stop within 5 s");
         }
 
         _thread = null;

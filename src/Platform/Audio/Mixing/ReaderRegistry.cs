@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Core;
 
 namespace Platform.Audio.Mixing;
 
@@ -9,7 +10,7 @@ namespace Platform.Audio.Mixing;
 /// a reader that has gone (its channel released while the mixer still runs) is simply not found, and the
 /// mixer gets silence and ends the source.
 /// </summary>
-[Engine.ProcessWide("the native mixer keeps reader numbers until its sources end, whichever system made them")]
+[Engine.Core.ProcessWide("the native mixer keeps reader numbers until its sources end, whichever system made them")]
 internal static unsafe class ReaderRegistry
 {
     private static readonly ConcurrentDictionary<long, PcmReader> Readers = new();

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 
 namespace Platform.Audio.Native;
 
@@ -6,7 +7,7 @@ namespace Platform.Audio.Native;
 /// The extension entry points, taken through alGetProcAddress and alcGetProcAddress: the loopback render, the
 /// device pause, the callback buffers and the EFX objects. Their exported symbols are not relied on.
 /// </summary>
-[Engine.ProcessWide("entry points of the one OpenAL library the process loads")]
+[Engine.Core.ProcessWide("entry points of the one OpenAL library the process loads")]
 internal static unsafe class AlExtensions
 {
     private static readonly object Gate = new();

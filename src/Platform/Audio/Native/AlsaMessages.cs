@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Core;
 
 namespace Platform.Audio.Native;
 
@@ -6,7 +7,7 @@ namespace Platform.Audio.Native;
 /// Holds back the messages that the ALSA library prints to stderr while a device open is only being tried:
 /// on a machine without a sound card every try prints a screenful, and the system says so itself, once.
 /// </summary>
-[Engine.ProcessWide("the one ALSA library the process may load, and its handler entry point")]
+[Engine.Core.ProcessWide("the one ALSA library the process may load, and its handler entry point")]
 internal static unsafe class AlsaMessages
 {
     private static readonly object Gate = new();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Engine.Core;
 
 namespace Platform.Audio.Native;
 
@@ -7,7 +8,7 @@ namespace Platform.Audio.Native;
 /// Loads the OpenAL Soft library shipped beside the program. The system search path may hold another OpenAL
 /// (or none), so the library is resolved by its full path first.
 /// </summary>
-[Engine.ProcessWide("the one OpenAL library the process loads, and its resolver")]
+[Engine.Core.ProcessWide("the one OpenAL library the process loads, and its resolver")]
 internal static class OpenAlLibrary
 {
     public const string Name = "openal";

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Platform.Native.Photos;
 
 /// <summary>The machine's camera: the first video4linux2 device, read through FFmpeg.</summary>
@@ -14,7 +16,7 @@ public static class DesktopCamera
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.EngineLog.Warning($"video devices not listed: {e.Message}");
+            Engine.Core.EngineLog.Warning($"video devices not listed: {e.Message}");
             return [];
         }
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Core;
 using Engine.Rendering;
 
 namespace Platform.Native.Photos;
@@ -49,7 +50,7 @@ public sealed class NativePhotoService
     public void Take()
     {
         Close();
-        var target = Path.Combine(TempFolder, "camera-" + Engine.TimeSource.Provider.GetUtcNow().ToUnixTimeMilliseconds() + ".jpg");
+        var target = Path.Combine(TempFolder, "camera-" + Engine.Core.TimeSource.Provider.GetUtcNow().ToUnixTimeMilliseconds() + ".jpg");
         try
         {
             Directory.CreateDirectory(TempFolder);

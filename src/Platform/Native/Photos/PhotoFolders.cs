@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Platform.Native.Photos;
 
 /// <summary>Where the desktop looks for the user's photos, and which files there are images.</summary>
@@ -37,7 +39,7 @@ public static class PhotoFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.EngineLog.Warning($"user folder settings not read: {e.Message}");
+            Engine.Core.EngineLog.Warning($"user folder settings not read: {e.Message}");
         }
 
         return Path.Combine(home, "Pictures");
@@ -65,7 +67,7 @@ public static class PhotoFolders
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Engine.EngineLog.Warning($"photo folder {folder} not listed: {e.Message}");
+                Engine.Core.EngineLog.Warning($"photo folder {folder} not listed: {e.Message}");
             }
 
             if (found.Count >= MaxListed)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Core;
 
 namespace Platform.Native.Photos;
 

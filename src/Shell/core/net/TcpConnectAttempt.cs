@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Base;
 
-namespace Base;
+namespace Shell.Core.Net;
 
 /// <summary>A connect of a <see cref="TCPClient"/> under way: its socket, the connecting task and its deadline.</summary>
 internal sealed class TcpConnectAttempt

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
+using Base;
 
-namespace Base;
+namespace Shell.Core.Net;
 
 /// <summary>
 /// The receive side of one connected socket of a <see cref="TCPClient"/>. It keeps the ring it was started

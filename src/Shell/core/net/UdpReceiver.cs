@@ -1,6 +1,7 @@
 using System.Net.Sockets;
+using Base;
 
-namespace Base;
+namespace Shell.Core.Net;
 
 /// <summary>One run of a <see cref="UDPClient"/>'s receive thread: its socket, its handler and its own running flag.</summary>
 internal sealed class UdpReceiver

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Timeline;
+using Shell.Scripting.Story;
 
 /// <summary>Changes the actor's avatar: {"ChangeAvatar", actor, avatarid}.</summary>
 public sealed class ChangeAvatarEvent : ActorEvent

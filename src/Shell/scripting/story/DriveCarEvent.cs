@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Timeline;
+using Shell.Scripting.Story;
 
 /// <summary>The actor drives for the clip's length: {"DriveCar", actor} at its start, {"StopDriveCar", actor} at its end.</summary>
 public sealed class DriveCarEvent : ActorAction

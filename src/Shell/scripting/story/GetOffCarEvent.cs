@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Timeline;
+using Shell.Scripting.Story;
 
 /// <summary>The actor gets out of the car: {"GetOffCar", actor}.</summary>
 public sealed class GetOffCarEvent : ActorEvent

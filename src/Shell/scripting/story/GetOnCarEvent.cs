@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Timeline;
+using Shell.Scripting.Story;
 
 /// <summary>The actor gets into the driver's car: {"GetOnCar", mDriver, actor}.</summary>
 public sealed class GetOnCarEvent : ActorEvent

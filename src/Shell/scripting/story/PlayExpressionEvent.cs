@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Timeline;
+using Shell.Scripting.Story;
 
 /// <summary>The actor plays an expression, only while the cut-scene plays (not in a preview): {"PlayExpression", actor, Expressionid, Time}.</summary>
 public sealed class PlayExpressionEvent : ActorEvent

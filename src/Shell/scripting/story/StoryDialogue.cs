@@ -1,4 +1,5 @@
 using Engine.Timeline;
+using Shell.Scripting.Story;
 
 /// <summary>
 /// Hands the story over to a dialogue: while playing, and only with a cut-scene set, makes that cut-scene the

@@ -1,5 +1,8 @@
 using Engine;
 
+namespace Shell.Scripting.Story;
+
+
 /// <summary>How the game's timeline items reach the script: through the current story component, when there is one.</summary>
 internal static class StoryItems
 {

@@ -1,3 +1,5 @@
+using Engine.Collisions;
+
 namespace Engine;
 
 /// <summary>A circle; its radius grows with the larger of the object's x and y scale.</summary>

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 /// <summary>Records the collision callbacks it hears as "name.Phase(other collider, other body's object)".</summary>
 public class CollisionRecorder : Behaviour

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Collisions;
 
 /// <summary>The colliders taking part in physics, in the order they were enabled.</summary>
 internal sealed class ColliderRegistry<T>

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 /// <summary>Throws from its trigger enter.</summary>
 public sealed class ThrowingTriggerRecorder : Behaviour

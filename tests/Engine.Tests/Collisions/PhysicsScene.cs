@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Support;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 /// <summary>A headless loop running exactly one fixed step per frame, with helpers to place colliders.</summary>
 public sealed class PhysicsScene : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 /// <summary>Records the trigger callbacks it hears as "name.Phase(other)".</summary>
 public class TriggerRecorder : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Collisions;
 
 /// <summary>Overlap and ray tests between world shapes. Touching counts as overlapping.</summary>
 internal static class ShapeMath

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Support;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 [Collection(EngineStateCollection.Name)]
 public sealed class RaycastTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Collisions;
 
 /// <summary>Overlap, point and ray tests between 2D shapes. Touching counts as overlapping.</summary>
 internal static class ShapeMath2D

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 public sealed class LayerNameTests
 {

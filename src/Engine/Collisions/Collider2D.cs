@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Collisions;
+using Engine.Core;
 
 namespace Engine;
 

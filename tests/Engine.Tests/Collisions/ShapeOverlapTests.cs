@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Collisions;
 using Engine.Tests.Support;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Collisions;
 
 /// <summary>Cases where the world-aligned bounds overlap, so only the exact test decides.</summary>
 [Collection(EngineStateCollection.Name)]

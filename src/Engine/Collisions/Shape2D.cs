@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Collisions;
 
 /// <summary>A 2D collider in world x-y: an oriented box or a circle.</summary>
 internal readonly struct Shape2D

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Collisions;
 
 namespace Engine;
 

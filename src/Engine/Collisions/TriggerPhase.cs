@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Collisions;
 
 internal enum TriggerPhase
 {

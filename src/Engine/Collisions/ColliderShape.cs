@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Collisions;
 
 /// <summary>A collider in world space: an oriented box (a plane is a box without thickness) or a sphere.</summary>
 internal readonly struct ColliderShape

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Collisions;
 
 /// <summary>
 /// The trigger pairs (or, when <c>solid</c>, the collision pairs) of one physics world from

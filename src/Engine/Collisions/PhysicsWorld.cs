@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Collisions;
 
 /// <summary>
 /// The colliders of one loop and their trigger and collision pairs. <see cref="Step"/> runs after the
