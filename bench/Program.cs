@@ -32,6 +32,12 @@ if (args is [Bench.Audio.AacCodecRatios.Command])
     return 0;
 }
 
+if (args is [Bench.Update.JournalRatios.Command])
+{
+    Bench.Update.JournalRatios.Run();
+    return 0;
+}
+
 if (args is ["range-ratios"])
 {
     Bench.Update.RangeRatios.Run();

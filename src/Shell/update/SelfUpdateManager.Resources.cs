@@ -224,36 +224,46 @@ public sealed partial class SelfUpdateManager
             return;
         }
 
+        // Thousands of files finish in one pass: each asks the disk once about the server catalogue, and the
+        // entry and the save trigger share one short hold of the lock, with nothing slow inside it.
         var key = Path.GetFileNameWithoutExtension(file.savePath);
-        if (File.Exists(file.savePath))
+        var journalled = File.Exists(serverCatalogue);
+        var arrived = File.Exists(file.savePath);
+        NewResourceData? entry = null;
+        if (arrived && journalled)
         {
-            if (File.Exists(serverCatalogue) && _newResources is not null && _newResources.Resources.TryGetValue(key, out var entry))
+            _newResources?.Resources.TryGetValue(key, out entry);
+        }
+
+        var now = TimeSource.Elapsed;
+        bool save;
+        lock (_saveThreadLock)
+        {
+            if (entry is not null)
             {
-                lock (_saveThreadLock)
-                {
-                    _finishDatas.Add((key, entry));
-                }
+                _finishDatas.Add((key, entry));
             }
 
+            save = journalled && _currentDownloader is not null && !_isSaving && now - _lastSaveTime >= JournalInterval;
+            if (save)
+            {
+                _isSaving = true;
+                _lastSaveTime = now;
+            }
+        }
+
+        if (arrived)
+        {
             lock (_threadLock)
             {
                 _needUpdateResources.Remove(key);
             }
         }
 
-        var now = TimeSource.Elapsed;
-        lock (_saveThreadLock)
+        if (save)
         {
-            if (!File.Exists(serverCatalogue) || _currentDownloader is null || _isSaving || now - _lastSaveTime < JournalInterval)
-            {
-                return;
-            }
-
-            _isSaving = true;
-            _lastSaveTime = now;
+            new Thread(SaveResourceList) { IsBackground = true, Name = "SaveResourceList" }.Start();
         }
-
-        new Thread(SaveResourceList) { IsBackground = true, Name = "SaveResourceList" }.Start();
     }
 
     /// <summary>

@@ -41,7 +41,7 @@ public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>
     private int _targetVersion;
     private string? _targetMd5;
     private uint _resourceCrc;
-    private readonly List<string> _needUpdateResources = [];
+    private readonly PendingKeys _needUpdateResources = new();
     private Downloader? _currentDownloader;
     private bool _isSaving;
     private TimeSpan _lastSaveTime;
