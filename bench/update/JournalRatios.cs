@@ -16,7 +16,7 @@ public static class JournalRatios
         bench.Setup();
         try
         {
-            var runner = new RatioRunner(rounds: 11, operationsPerRound: 1);
+            var runner = new RatioRunner(rounds: 21, operationsPerRound: 1);
             RatioRunner.Print("state 8 over 5,000 resources of 1 KiB: with the journal against the download task alone", DownloadRatios.Quiet(() => runner.Measure(
                 bench.Clear,
                 bench.DownloadTaskAlone,

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Core;
+using Shell.Resources;
 using Shell.Update;
 
 namespace Base;
@@ -293,6 +294,12 @@ public sealed partial class SelfUpdateManager
     {
         lock (_saveThreadLock)
         {
+            if (_finishDatas.Count == 0)
+            {
+                // Nothing arrived since the last save: the local catalogue file already says all there is.
+                return;
+            }
+
             foreach (var (key, data) in _finishDatas)
             {
                 _currentResourclist.Resources[key] = data;
@@ -301,11 +308,18 @@ public sealed partial class SelfUpdateManager
             _finishDatas.Clear();
         }
 
-        ResourceManager.SaveResourceDatas(JournalPath, _currentResourclist);
+        // On the disk before the rename, so that a power cut leaves the old catalogue or the new one; read back
+        // byte for byte, which costs a fraction of parsing the whole catalogue again.
+        var bytes = CatalogueFormat.Serialize(_currentResourclist);
+        if (!ResourceManager.WriteCatalogueBytes(JournalPath, bytes, toDisk: true))
+        {
+            throw new InvalidOperationException("the catalogue journal may not be written at " + JournalPath);
+        }
+
         lock (_threadLock)
         {
             Debugger.Log("SaveResourceList!!!!!!", true);
-            if (ResourceManager.LoadResourceDatas(JournalPath) is null)
+            if (!File.ReadAllBytes(JournalPath).AsSpan().SequenceEqual(bytes))
             {
                 TryDelete(JournalPath);
                 throw new InvalidDataException("the catalogue journal did not read back; the local catalogue is kept");
