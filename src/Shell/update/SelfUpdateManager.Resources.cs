@@ -147,6 +147,7 @@ public sealed partial class SelfUpdateManager
             }
 
             _currentResourclist = new NewResourceDatas();
+            _journalBehind = false;
             if (ResourceManager.Instance.ResourceList is { } local)
             {
                 _currentResourclist.Resources.Add(local.Resources);
@@ -294,7 +295,7 @@ public sealed partial class SelfUpdateManager
     {
         lock (_saveThreadLock)
         {
-            if (_finishDatas.Count == 0)
+            if (_finishDatas.Count == 0 && !_journalBehind)
             {
                 // Nothing arrived since the last save: the local catalogue file already says all there is.
                 return;
@@ -306,6 +307,7 @@ public sealed partial class SelfUpdateManager
             }
 
             _finishDatas.Clear();
+            _journalBehind = true;
         }
 
         // On the disk before the rename, so that a power cut leaves the old catalogue or the new one; read back
@@ -326,6 +328,7 @@ public sealed partial class SelfUpdateManager
             }
 
             File.Move(JournalPath, LocalCataloguePath, overwrite: true);
+            _journalBehind = false;
         }
     }
 
@@ -353,7 +356,7 @@ public sealed partial class SelfUpdateManager
             bool pending;
             lock (_saveThreadLock)
             {
-                pending = _finishDatas.Count > 0;
+                pending = _finishDatas.Count > 0 || _journalBehind;
             }
 
             if (pending && NeedUpdateResources.Count > 0)
@@ -367,6 +370,7 @@ public sealed partial class SelfUpdateManager
             lock (_saveThreadLock)
             {
                 _finishDatas.Clear();
+                _journalBehind = false;
             }
         }
 
@@ -402,8 +406,8 @@ public sealed partial class SelfUpdateManager
         {
             try
             {
-                File.Copy(path, LocalCataloguePath, overwrite: true);
-                File.Delete(path);
+                // One rename: a client ended halfway leaves the old catalogue or the new one, never half of a copy.
+                File.Move(path, LocalCataloguePath, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
