@@ -44,6 +44,12 @@ if (args is ["range-ratios"])
     return 0;
 }
 
+if (args is [Bench.Net.EchoRatios.Command])
+{
+    Bench.Net.EchoRatios.Run();
+    return 0;
+}
+
 if (args is [TrivialWindow.Command])
 {
     return TrivialWindow.Run();

@@ -24,6 +24,9 @@ public static class ClientApp
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
 
+        // Beside the checks, the window and the launch scene: the script machine, ready when the launch starts it.
+        using var preparation = LaunchPreparation.Start();
+
         if (options.PackagePath is not null && !File.Exists(options.PackagePath))
         {
             error.WriteLine($"Client: the install package \"{options.PackagePath}\" does not exist");

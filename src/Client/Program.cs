@@ -9,7 +9,13 @@ try
         return 0;
     }
 
-    var code = ClientApp.Run(options, Console.Out, Console.Error);
+    // Started before the console's writers are made, which takes a while: the start-up's preparation runs beside.
+    int code;
+    using (Shell.Core.LaunchPreparation.Start())
+    {
+        code = ClientApp.Run(options, Console.Out, Console.Error);
+    }
+
     return Platform.Native.ClientRestart.Requested ? ClientRelaunch.Run(args, Console.Error) : code;
 }
 catch (ArgumentException ex)

@@ -97,6 +97,16 @@ public sealed partial class Texture2D : Asset
         TryDecode(encoded, readPixels: true, out var width, out var height, out var pixels) ? new Texture2D(width, height, pixels!) : null;
 
     /// <summary>
+    /// Loads the image codecs now, from any thread, so that the first decode need not (it does so otherwise):
+    /// their native library's load and set-up are a good part of a start.
+    /// </summary>
+    public static void PrepareCodecs()
+    {
+        using var data = SKData.CreateCopy(PngSignature);
+        using var codec = SKCodec.Create(data);
+    }
+
+    /// <summary>
     /// Like <see cref="Decode"/>, but only the header is read now: the pixels are decoded when they are first read
     /// (a renderer's upload, a pixel query), so an image that is never drawn costs no decode. Pixels that then turn
     /// out unreadable stay blank, with the warning. <paramref name="opaque"/> sets every alpha to 255.

@@ -22,6 +22,16 @@ public readonly partial struct AudioSystem : IEquatable<AudioSystem>
 
     public bool HasHandle => Core is not null && Core.Generation == Generation;
 
+    /// <summary>
+    /// Loads the native library and takes its entry points now, from any thread, so that the first system's
+    /// start need not (it does so otherwise); false when the library or one of its entry points is missing.
+    /// </summary>
+    public static bool PrepareLibrary()
+    {
+        Native.OpenAlLibrary.EnsureResolver();
+        return Native.AlExtensions.Load();
+    }
+
     public static AudioResult Create(out AudioSystem system)
     {
         Native.OpenAlLibrary.EnsureResolver();

@@ -37,6 +37,12 @@ internal static class ScriptDelegates
         return Factories.GetOrAdd(delegateType, Compile)(function);
     }
 
+    internal static void Prepare(Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        Factories.GetOrAdd(delegateType, Compile);
+    }
+
     private static Func<ScriptFunction, Delegate> Compile(Type delegateType)
     {
         if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.GetMethod("Invoke") is not { } invoke)

@@ -83,6 +83,12 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>A delegate of the given type over this function (see the scripting README for the conversions).</summary>
     public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate => (TDelegate)ToDelegate(typeof(TDelegate));
 
+    /// <summary>
+    /// Builds the call wrapper of a delegate type before its first <see cref="ToDelegate(Type)"/> (which builds
+    /// it otherwise): from any thread, so that the start-up can do it beside other work.
+    /// </summary>
+    public static void PrepareDelegate(Type delegateType) => ScriptDelegates.Prepare(delegateType);
+
     /// <summary>A delegate of the given type over this function.</summary>
     public Delegate ToDelegate(Type delegateType) => ScriptDelegates.Create(this, delegateType);
 

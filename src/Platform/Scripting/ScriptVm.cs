@@ -23,7 +23,7 @@ public sealed class ScriptVm : IDisposable
     private readonly NLua.Lua _interpreter;
     private readonly LuaState _state;
     private readonly IntPtr _handle;
-    private readonly int _mainThreadId;
+    private int _mainThreadId;
     private readonly List<Delegate> _keepAlive = [];
     private readonly ConcurrentQueue<int> _releasedReferences = new();
     private int _pendingReleases;
@@ -97,6 +97,20 @@ public sealed class ScriptVm : IDisposable
     internal ClrBridge Bridge => _bridge;
 
     internal Func<Type, string?, bool, bool>? MemberFilter => _memberFilter;
+
+    /// <summary>
+    /// Makes the calling thread the machine's thread, for a machine built on another thread (in the background,
+    /// beside other start-up work) and used on this one from now on. The thread that built it must be done
+    /// with it, and no call may run in it.
+    /// </summary>
+    public void MoveToCurrentThread()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var frame = new LuaDebug();
+        if (_state.GetStack(0, ref frame) != 0)
+            throw new InvalidOperationException("The script VM cannot change threads during a call into it.");
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+    }
 
     /// <summary>Sets where <c>require</c> finds modules that are not builtin (package.preload).</summary>
     public void SetModuleSource(ScriptModuleSource? source)

@@ -31,7 +31,8 @@ public static class GameLaunchPackage
                 return "it has no " + InstallPackageManifest.FileName;
             }
 
-            _ = InstallPackageManifest.Parse(zip.ReadAllBytes(manifest.Index));
+            // The start-up reads the manifest next: it need not open the package again for it.
+            InstallPackage.KeepManifest(path, InstallPackageManifest.Parse(zip.ReadAllBytes(manifest.Index)));
             return null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)

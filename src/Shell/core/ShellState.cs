@@ -17,6 +17,7 @@ internal static class ShellState
     public static void Reset()
     {
         // The script host first: releasing the machine may still run its scripts' callbacks.
+        LaunchPreparation.ResetForTests();
         LuaManager.ResetForTests();
         HostCallLuaFunctions.Clear();
         GameClient.ResetForTests();

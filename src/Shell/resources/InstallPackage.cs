@@ -62,6 +62,18 @@ public static class InstallPackage
         }
     }
 
+    /// <summary>A manifest read from the package at <paramref name="path"/> by other code: kept when that is this package, so it is read once.</summary>
+    internal static void KeepManifest(string path, InstallPackageManifest manifest)
+    {
+        lock (Gate)
+        {
+            if (s_path == path)
+            {
+                s_manifest ??= manifest;
+            }
+        }
+    }
+
     /// <summary>Back to the paths of a new process; part of the reset of process state.</summary>
     internal static void ResetForTests()
     {

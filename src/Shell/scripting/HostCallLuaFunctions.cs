@@ -30,6 +30,13 @@ public static class HostCallLuaFunctions
 
     public static LuaAction? DownloadFileFinished { get; internal set; }
 
+    /// <summary>The delegate types of the entries.</summary>
+    internal static readonly IReadOnlyList<Type> BoundDelegateTypes =
+    [
+        typeof(NewLuaObject), typeof(DispatchServerMsg), typeof(LuaStringFunction2), typeof(LuaStringFunction),
+        typeof(LuaStringAction), typeof(LuaFunction), typeof(LuaAction),
+    ];
+
     /// <summary>Binds every entry from the machine's globals; a global that is missing or not a function leaves its entry empty.</summary>
     public static void Init(ScriptVm luaenv)
     {

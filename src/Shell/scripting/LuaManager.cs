@@ -92,9 +92,9 @@ public sealed class LuaManager : Singleton<LuaManager>, IDisposable
                 ?? throw new FileNotFoundException("the script package cannot be read", ScriptPackagePath);
             OpenPackage(stored, out _zipFile, _zipEntrys);
 
-            _luaenv = new ScriptVm();
-            ScriptTypeExposure.Register(_luaenv);
-            Pbc = PbcModule.Install(_luaenv);
+            var machine = Shell.Core.LaunchPreparation.TakeMachine() ?? PreparedMachine.Build();
+            _luaenv = machine.Vm;
+            Pbc = machine.Pbc;
             _luaenv.SetModuleSource(ModuleSource);
             _luaenv.DoString("require " + luamain, "chunk");
             HostCallLuaFunctions.Init(_luaenv);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Base;
 using DevServer.Game;
 using DevServer.Protocol;
 using Google.Protobuf;
@@ -131,6 +132,23 @@ public sealed class GameServerTests : IAsyncLifetime
         var notice = alice.Body(MsgId.Notice, Notice.Parser, skip: 1);
         Assert.Equal((uint)NoticeKind.UserDisconnected, notice.Kind);
         Assert.Equal(1, _host.Game.LoggedInCount);
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_closes_a_connection_that_sends_nothing()
+    {
+        using var client = new DemoClient(_host);
+        client.Login("alice");
+
+        // The session's read is blocked in its socket: the stop has to wake it, or it gives up waiting and throws.
+        await _host.Game.StopAsync();
+
+        client.Pump(() => client.DisconnectedAs is not null, "the server to close the connection");
+        Assert.Equal(TCPClient.State.Close, client.DisconnectedAs);
+        lock (_lines)
+        {
+            Assert.Contains(_lines, line => line.Contains("disconnected (server stopping)", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

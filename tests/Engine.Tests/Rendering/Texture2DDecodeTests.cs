@@ -17,6 +17,17 @@ public sealed class Texture2DDecodeTests
     }
 
     [Fact]
+    public void Codecs_prepared_on_another_thread_decode_here_as_before()
+    {
+        var thread = new Thread(Texture2D.PrepareCodecs) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+
+        var pixels = TestImages.Gradient(5, 3);
+        Assert.Equal(pixels, Texture2D.Decode(TestImages.Png(5, 3, pixels))!.Pixels);
+    }
+
+    [Fact]
     public void A_jpeg_decodes_to_opaque_pixels_near_its_colours()
     {
         var pixels = new byte[16 * 16 * 4];

@@ -33,6 +33,29 @@ public sealed class AudioOutputTests
     }
 
     [Fact]
+    public void The_library_prepared_on_another_thread_serves_a_system_started_here()
+    {
+        var prepared = false;
+        var thread = new Thread(() => prepared = AudioSystem.PrepareLibrary()) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(prepared);
+
+        LoopbackRig.Check(AudioSystem.Create(out var system));
+        try
+        {
+            LoopbackRig.Check(system.SetOutput(OutputKind.NoSound));
+            LoopbackRig.Check(system.Init(8));
+            LoopbackRig.Check(system.CreateSound(ToneFiles.SineWav(440, 0.05), SoundMode.Default, out var sound));
+            LoopbackRig.Check(system.PlaySound(sound, default, false, out _));
+        }
+        finally
+        {
+            system.Release();
+        }
+    }
+
+    [Fact]
     public unsafe void The_messages_of_a_tried_device_open_are_held_back_and_come_back_after()
     {
         if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa))

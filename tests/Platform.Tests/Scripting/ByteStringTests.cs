@@ -3,6 +3,7 @@ using Platform.Scripting;
 
 namespace Platform.Tests.Scripting;
 
+[Collection(SampleApiCollection.Name)]
 public sealed class ByteStringTests : IDisposable
 {
     private readonly ScriptVm _vm = new();

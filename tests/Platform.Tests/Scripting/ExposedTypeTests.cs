@@ -2,6 +2,7 @@ using Platform.Scripting;
 
 namespace Platform.Tests.Scripting;
 
+[Collection(SampleApiCollection.Name)]
 public sealed class ExposedTypeTests : IDisposable
 {
     private readonly ScriptVm _vm = new();

@@ -6,6 +6,7 @@ namespace Platform.Tests.Scripting;
 /// The generated bindings against the reflection binding: each script runs on a machine with them and on one
 /// without, and gives the same results, or the same error text.
 /// </summary>
+[Collection(SampleApiCollection.Name)]
 public sealed class GeneratedBindingTests : IDisposable
 {
     private const string Prelude = """

@@ -12,12 +12,20 @@ namespace DevServer.Game;
 /// takes in as many frames as one read brings and then sends the replies they queued itself, in one write;
 /// the write loop sends what other sessions queue (broadcasts). Steady traffic reuses every buffer.
 /// </summary>
+/// <remarks>
+/// The read loop is a thread of its own that sleeps in the socket's receive, and every send is a plain blocking
+/// send: a socket that has taken part in an asynchronous operation wakes the runtime's event thread on every
+/// packet in either direction, and each read would also move from that thread to a pool thread. Closing the
+/// session shuts the socket down, which wakes a receive or a send that is blocked.
+/// </remarks>
 public sealed class GameSession : IDisposable
 {
     /// <summary>Frames a client may leave unread before it is dropped.</summary>
     private const int MaxPendingFrames = 10_000;
 
     private const int InitialBufferSize = 1 << 16;
+
+    private static readonly TimeSpan WriteLockWait = TimeSpan.FromSeconds(1);
 
     private readonly Socket _socket;
     private readonly Rc4KeySchedule _key;
@@ -172,11 +180,12 @@ public sealed class GameSession : IDisposable
     internal async Task<string> RunAsync(Func<GameSession, ReadOnlyMemory<byte>, Task> onMessage, CancellationToken stopping)
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _cancel.Token);
+        using var wakeOnCancel = link.Token.UnsafeRegister(static state => ((GameSession)state!).ShutDown(), this);
         var writer = WriteLoopAsync(link.Token);
         string reason;
         try
         {
-            reason = await ReadLoopAsync(onMessage, link.Token).ConfigureAwait(false);
+            reason = await ReadOnOwnThread(onMessage, link.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -254,13 +263,47 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private async Task<string> ReadLoopAsync(Func<GameSession, ReadOnlyMemory<byte>, Task> onMessage, CancellationToken token)
+    /// <summary>Runs <see cref="ReadLoop"/> on a thread of its own; the task ends with it.</summary>
+    private Task<string> ReadOnOwnThread(Func<GameSession, ReadOnlyMemory<byte>, Task> onMessage, CancellationToken token)
     {
-        using var stream = new NetworkStream(_socket, ownsSocket: false);
+        var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(ReadLoop(onMessage, token));
+            }
+            catch (Exception ex)
+            {
+                // The session's runner reports it and ends the connection.
+                done.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = $"game session #{Id}",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private string ReadLoop(Func<GameSession, ReadOnlyMemory<byte>, Task> onMessage, CancellationToken token)
+    {
         var filled = 0;
         while (true)
         {
-            var got = await stream.ReadAsync(_in.AsMemory(filled), token).ConfigureAwait(false);
+            int got;
+            try
+            {
+                got = _socket.Receive(_in.AsSpan(filled), SocketFlags.None);
+            }
+            catch (SocketException) when (token.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(token);
+            }
+
+            // A cancelled session shut the socket down: what the receive returned no longer counts.
+            token.ThrowIfCancellationRequested();
             if (got == 0)
             {
                 return ClosedReason(filled);
@@ -305,7 +348,11 @@ public sealed class GameSession : IDisposable
 
                 _expectedCounter = unchecked((byte)(counter + 1));
                 at += (int)length;
-                await onMessage(this, _in.AsMemory(bodyStart, message.Length)).ConfigureAwait(false);
+                var handled = onMessage(this, _in.AsMemory(bodyStart, message.Length));
+                if (!handled.IsCompletedSuccessfully)
+                {
+                    handled.GetAwaiter().GetResult();
+                }
             }
 
             // What is left is the start of the next frame.
@@ -316,7 +363,23 @@ public sealed class GameSession : IDisposable
             }
 
             SetReading(false);
-            await SendQueuedAsync(stream, token).ConfigureAwait(false);
+            // The write loop may be in a send to a client that reads slowly; closing the session ends the wait.
+            while (!_writeLock.Wait(WriteLockWait, token))
+            {
+            }
+
+            try
+            {
+                SendQueued();
+            }
+            catch (SocketException) when (token.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(token);
+            }
+            finally
+            {
+                _writeLock.Release();
+            }
         }
     }
 
@@ -328,38 +391,60 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Sends everything queued, in as few writes as the queue allows; one writer at a time.</summary>
-    private async ValueTask SendQueuedAsync(NetworkStream stream, CancellationToken token)
+    /// <summary>Sends everything queued, in as few writes as the queue allows; the caller holds the write lock.</summary>
+    private void SendQueued()
+    {
+        while (true)
+        {
+            byte[] batch;
+            int length;
+            lock (_outLock)
+            {
+                if (_outLength == 0 || _aborted)
+                {
+                    return;
+                }
+
+                // The queue fills the spare buffer while this one is written.
+                batch = _out;
+                length = _outLength;
+                _out = _outSpare;
+                _outSpare = batch;
+                _outLength = 0;
+                _pending = 0;
+            }
+
+            for (var sent = 0; sent < length;)
+            {
+                sent += _socket.Send(batch, sent, length - sent, SocketFlags.None);
+            }
+        }
+    }
+
+    /// <summary>The write loop's turn at the queue: one writer at a time, so queued frames leave in order.</summary>
+    private async ValueTask SendQueuedAsync(CancellationToken token)
     {
         await _writeLock.WaitAsync(token).ConfigureAwait(false);
         try
         {
-            while (true)
-            {
-                byte[] batch;
-                int length;
-                lock (_outLock)
-                {
-                    if (_outLength == 0 || _aborted)
-                    {
-                        return;
-                    }
-
-                    // The queue fills the spare buffer while this one is written.
-                    batch = _out;
-                    length = _outLength;
-                    _out = _outSpare;
-                    _outSpare = batch;
-                    _outLength = 0;
-                    _pending = 0;
-                }
-
-                await stream.WriteAsync(batch.AsMemory(0, length), token).ConfigureAwait(false);
-            }
+            SendQueued();
         }
         finally
         {
             _writeLock.Release();
+        }
+    }
+
+    /// <summary>Wakes a receive or send blocked on the socket; they then find the session cancelled.</summary>
+    private void ShutDown()
+    {
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already closed: nothing is blocked on it.
         }
     }
 
@@ -385,13 +470,12 @@ public sealed class GameSession : IDisposable
         using var wakeOnCancel = token.UnsafeRegister(static state => ((Channel<bool>)state!).Writer.TryComplete(), _wake);
         try
         {
-            using var stream = new NetworkStream(_socket, ownsSocket: false);
             var reader = _wake.Reader;
             while (await reader.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
             {
                 reader.TryRead(out _);
                 token.ThrowIfCancellationRequested();
-                await SendQueuedAsync(stream, token).ConfigureAwait(false);
+                await SendQueuedAsync(token).ConfigureAwait(false);
             }
 
             token.ThrowIfCancellationRequested();
@@ -401,7 +485,7 @@ public sealed class GameSession : IDisposable
             }
 
             // The queue was completed: everything asked for went out, so the connection ends here.
-            await SendQueuedAsync(stream, token).ConfigureAwait(false);
+            await SendQueuedAsync(token).ConfigureAwait(false);
             _socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)

@@ -6,7 +6,8 @@ namespace Platform.Audio.Mixing;
 /// <summary>One audio system: an AL device and context, its channels, groups, effects and sounds. Called under <see cref="AudioGate.Sync"/>.</summary>
 internal sealed unsafe class SystemCore
 {
-    private readonly List<(ICodecPlugin Codec, uint Priority, int Order)> _codecs = [];
+    // By priority, then in the order of registration: kept sorted as codecs register, read at each sound's creation.
+    private readonly List<RegisteredCodec> _codecs = [];
     private const long RetiredBufferMs = 250;
 
     private readonly List<(uint Buffer, long At)> _retired = [];
@@ -64,7 +65,13 @@ internal sealed unsafe class SystemCore
         {
             lock (_codecs)
             {
-                return [.. _codecs.OrderBy(c => c.Priority).ThenBy(c => c.Order).Select(c => c.Codec)];
+                var codecs = new ICodecPlugin[_codecs.Count];
+                for (var i = 0; i < codecs.Length; i++)
+                {
+                    codecs[i] = _codecs[i].Codec;
+                }
+
+                return codecs;
             }
         }
     }
@@ -74,7 +81,13 @@ internal sealed unsafe class SystemCore
         lock (_codecs)
         {
             _codecs.RemoveAll(c => ReferenceEquals(c.Codec, codec));
-            _codecs.Add((codec, priority, _codecs.Count));
+            var at = _codecs.Count;
+            while (at > 0 && _codecs[at - 1].Priority > priority)
+            {
+                at--;
+            }
+
+            _codecs.Insert(at, new RegisteredCodec(codec, priority));
         }
     }
 
@@ -430,4 +443,6 @@ internal sealed unsafe class SystemCore
         Context = context;
         return true;
     }
+
+    private sealed record RegisteredCodec(ICodecPlugin Codec, uint Priority);
 }

@@ -5,9 +5,10 @@ using Shell.Core.Net;
 namespace Base;
 
 /// <summary>
-/// The game-server connection: one TCP socket, a receive thread that reads straight into a 1 MiB ring, and the
+/// The game-server connection: one TCP socket, a 1 MiB ring that received bytes go straight into, and the
 /// per-frame dispatch that hands complete frames, in place in the ring, to the attached codec on the main
-/// thread. Everything but the receive thread runs on the main thread.
+/// thread. The dispatch first takes what the socket already holds; a receive thread keeps the socket drained
+/// while the main thread is not dispatching. Everything but the receive thread runs on the main thread.
 /// </summary>
 public class TCPClient : IDisposable
 {
@@ -76,8 +77,7 @@ public class TCPClient : IDisposable
     public IPBChannel? Channel => _pbChannel;
 
     /// <summary>Opens the connection on the socket; replaced by tests to stand for a server that never answers.</summary>
-    internal Func<Socket, string, int, CancellationToken, Task> ConnectFunc { get; set; } =
-        static (socket, host, port, token) => socket.ConnectAsync(host, port, token).AsTask();
+    internal Func<Socket, string, int, CancellationToken, Task> ConnectFunc { get; set; } = TcpConnectAttempt.ConnectBlocking;
 
     internal bool RingFull => _circularBufferFull;
 
@@ -173,6 +173,12 @@ public class TCPClient : IDisposable
         if (CurrentState != State.OK || connection is null)
         {
             return;
+        }
+
+        // Received on this thread, without waking the receive thread; only what already arrived, never waiting.
+        if (connection.ReceiveOnMainThread() == TcpReceiveResult.RingFull)
+        {
+            _circularBufferFull = true;
         }
 
         // Read before the ring: every byte pushed before the end is then visible to the loop below.
@@ -459,7 +465,7 @@ public class TCPClient : IDisposable
         {
             var ring = connection.Ring;
             var fullWaits = 0;
-            while (!connection.Stopping)
+            while (!connection.Stopping && !connection.HasEnded)
             {
                 // Receive no more than fits: nothing received is ever dropped, and a server that outpaces the
                 // main thread is held back by the socket's own flow control.
@@ -479,33 +485,24 @@ public class TCPClient : IDisposable
 
                 fullWaits = 0;
 
-                // The async connect left the socket non-blocking, so a plain blocking receive would wait through
-                // the runtime's event thread and cost a second thread wake-up per read. The thread waits on the
-                // socket itself instead; the bounded wait lets a stopped connection end the loop regardless.
+                // While the main thread dispatches, it takes the bytes itself; this thread only looks again later.
+                var mainActive = connection.MainThreadActiveFor(Environment.TickCount64);
+                if (mainActive > 0)
+                {
+                    connection.Wait(TimeSpan.FromMilliseconds(mainActive));
+                    continue;
+                }
+
+                // The bounded wait lets the loop notice a main thread that started dispatching again.
                 if (!connection.Socket.Poll(ReadableWaitMicroseconds, SelectMode.SelectRead))
                 {
                     continue;
                 }
 
-                if (connection.Stopping)
+                if (connection.ReceiveReady(out _) == TcpReceiveResult.Ended)
                 {
                     return;
                 }
-
-                // Straight into the ring's free bytes up to its end; the next receive goes on from its start.
-                var n = connection.Socket.Receive(ring.GetWriteSpan(), SocketFlags.None);
-                if (connection.Stopping)
-                {
-                    return;
-                }
-
-                if (n < 1)
-                {
-                    connection.End(State.Close, null);
-                    return;
-                }
-
-                ring.Commit(n);
             }
         }
         catch (Exception ex)

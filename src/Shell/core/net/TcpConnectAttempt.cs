@@ -44,6 +44,28 @@ internal sealed class TcpConnectAttempt
             ? inner
             : new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"connect to {Target} timed out after {Timeout.TotalSeconds:0.###} s"));
 
+    /// <summary>
+    /// Connects <paramref name="socket"/> with a blocking connect on a thread of its own, so that the socket never
+    /// joins the runtime's asynchronous event loop: such a socket wakes the event thread on every packet in either
+    /// direction, which costs each frame of steady traffic a thread wake-up. Cancelling closes the socket, which
+    /// ends the connect.
+    /// </summary>
+    public static Task ConnectBlocking(Socket socket, string host, int port, CancellationToken token) =>
+        Task.Factory.StartNew(
+            () =>
+            {
+                using (token.UnsafeRegister(static s => ((Socket)s!).Dispose(), socket))
+                {
+                    socket.Connect(host, port);
+                }
+
+                // A cancellation that raced the end of the connect may have closed the socket.
+                token.ThrowIfCancellationRequested();
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+
     /// <summary>Gives up the attempt: cancels the connect and closes its socket.</summary>
     public void Abandon()
     {

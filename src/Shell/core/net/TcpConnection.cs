@@ -7,8 +7,20 @@ namespace Shell.Core.Net;
 /// The receive side of one connected socket of a <see cref="TCPClient"/>. It keeps the ring it was started
 /// with, so a thread that outlived its socket can never reach a later connection.
 /// </summary>
+/// <remarks>
+/// Received bytes reach the ring from one thread at a time: the main thread takes what the socket holds at the
+/// start of each dispatch, and the receive thread keeps the socket drained only while the main thread has not
+/// dispatched for a while. A thread waiting in the socket is woken on every packet that arrives, and each such
+/// wake-up costs the sender of the packet, or the main thread sending its own frames; with the main thread
+/// taking the bytes, steady traffic wakes no thread at all.
+/// </remarks>
 internal sealed class TcpConnection : IDisposable
 {
+    /// <summary>How long after a dispatch the main thread counts as the one that takes the received bytes.</summary>
+    public const int MainThreadActiveMs = 250;
+
+    private int _feeding;
+    private long _mainActiveUntil;
     private readonly ManualResetEventSlim _stop = new(false);
     private volatile bool _stopping;
     private readonly object _endLock = new();
@@ -79,6 +91,88 @@ internal sealed class TcpConnection : IDisposable
         catch (Exception)
         {
             // Already reset by the peer: the connection is over either way.
+        }
+    }
+
+    /// <summary>Milliseconds left in which the main thread takes the received bytes; 0 when it has not dispatched lately.</summary>
+    public long MainThreadActiveFor(long now) => Math.Max(0, Volatile.Read(ref _mainActiveUntil) - now);
+
+    /// <summary>
+    /// Called on the main thread at each dispatch: takes what the socket holds into the ring without blocking,
+    /// and keeps the receive thread out of the socket for the next <see cref="MainThreadActiveMs"/>.
+    /// </summary>
+    public TcpReceiveResult ReceiveOnMainThread()
+    {
+        Volatile.Write(ref _mainActiveUntil, Environment.TickCount64 + MainThreadActiveMs);
+        try
+        {
+            while (true)
+            {
+                var result = ReceiveReady(out var filled);
+                if (result != TcpReceiveResult.Received || !filled)
+                {
+                    return result;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            if (!Stopping)
+            {
+                End(TCPClient.State.Error, ex);
+            }
+
+            return TcpReceiveResult.Ended;
+        }
+    }
+
+    /// <summary>
+    /// Moves bytes the socket already holds into the ring, at most up to the ring's end, without blocking, unless
+    /// another thread is doing so. <paramref name="filled"/> tells that the bytes filled all the room offered, so
+    /// that more may be waiting.
+    /// </summary>
+    /// <exception cref="SocketException">The connection failed.</exception>
+    public TcpReceiveResult ReceiveReady(out bool filled)
+    {
+        filled = false;
+        if (Interlocked.CompareExchange(ref _feeding, 1, 0) != 0)
+        {
+            return TcpReceiveResult.Busy;
+        }
+
+        try
+        {
+            if (Stopping || HasEnded)
+            {
+                return TcpReceiveResult.Ended;
+            }
+
+            if (Ring.Capacity - Ring.length <= 0)
+            {
+                return TcpReceiveResult.RingFull;
+            }
+
+            // Readable with nothing to read is the end of the stream; either way the receive cannot block.
+            if (!Socket.Poll(0, SelectMode.SelectRead))
+            {
+                return TcpReceiveResult.Nothing;
+            }
+
+            var room = Ring.GetWriteSpan();
+            var n = Socket.Receive(room, SocketFlags.None);
+            if (n < 1)
+            {
+                End(TCPClient.State.Close, null);
+                return TcpReceiveResult.Ended;
+            }
+
+            Ring.Commit(n);
+            filled = n == room.Length;
+            return TcpReceiveResult.Received;
+        }
+        finally
+        {
+            Volatile.Write(ref _feeding, 0);
         }
     }
 
