@@ -26,7 +26,6 @@ internal sealed class TraverseRun<T>
     internal static readonly ArrayPool<T> Snapshots = ArrayPool<T>.Create();
 
     private readonly T[] _items;
-    private readonly int _length;
     private readonly TimerManager _timers;
     private readonly Action? _onfinish;
     private readonly TraverseThrad[] _workers;
@@ -38,7 +37,6 @@ internal sealed class TraverseRun<T>
     {
         _workers = workers;
         _items = items;
-        _length = length;
         _timers = timers;
         _onfinish = onfinish;
         _ranges = new TraverseRanges(length, workers.Length);
