@@ -44,6 +44,18 @@ if (args is ["range-ratios"])
     return 0;
 }
 
+if (args is [Bench.Resources.ResourceLoadRatios.Command])
+{
+    Bench.Resources.ResourceLoadRatios.Run();
+    return 0;
+}
+
+if (args is [Bench.Resources.ResourceLoadProfile.Command])
+{
+    Bench.Resources.ResourceLoadProfile.Run();
+    return 0;
+}
+
 if (args is [Bench.Net.EchoRatios.Command])
 {
     Bench.Net.EchoRatios.Run();

@@ -68,6 +68,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     private Dictionary<string, List<string>> _assetBundlesReferences = new(StringComparer.Ordinal);
     private bool _isFixGameClient;
     private ResourcePaths? _streamingResourcePaths;
+    private readonly ResourceKeyCache _keys = new();
 
     /// <summary>Fixes the places and the decode key; opens the indexes of both shipped archives.</summary>
     public ResourceManager()
@@ -227,7 +228,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
             return null;
         }
 
-        var key = ResourceNaming.Key(path);
+        var key = _keys.Key(path);
         return list.Resources.ContainsKey(key) ? key : null;
     }
 
