@@ -14,6 +14,12 @@ if (args is ["download-ratios"])
     return 0;
 }
 
+if (args is ["pool-breakdown"])
+{
+    Bench.Update.PoolBreakdown.Run();
+    return 0;
+}
+
 if (args is ["pool-ratios"])
 {
     Bench.Update.PoolRatios.Run();
@@ -23,6 +29,12 @@ if (args is ["pool-ratios"])
 if (args is [Bench.Audio.AacCodecRatios.Command])
 {
     Bench.Audio.AacCodecRatios.Run();
+    return 0;
+}
+
+if (args is [Bench.Update.JournalRatios.Command])
+{
+    Bench.Update.JournalRatios.Run();
     return 0;
 }
 
