@@ -12,6 +12,9 @@ public class AssetZip
     /// <summary>Folded entry name to the entry's index in the central directory.</summary>
     public Dictionary<string, long> mZipEntrys = new(StringComparer.Ordinal);
 
+    /// <summary>Longest name a lookup lowercases on the stack; longer ones borrow a pooled buffer.</summary>
+    private const int MaxStackName = 256;
+
     private readonly List<string> _order = [];
 
     /// <summary>Opens the archive at <paramref name="filepath"/> and indexes it; a missing file leaves the index empty.</summary>
@@ -114,18 +117,47 @@ public class AssetZip
     }
 
     /// <summary>The open archive and the entry index of <paramref name="file"/> (any case), from the index alone.</summary>
-    internal bool TryFind(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index)
+    internal bool TryFind(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index) =>
+        TryFind(file, default, default, out archive, out index);
+
+    /// <summary>
+    /// As <see cref="TryFind(string, out ZipArchiveReader?, out int)"/> for the name made of <paramref name="first"/>,
+    /// <paramref name="second"/> and <paramref name="third"/> one after another, lowercased into a buffer of its own:
+    /// no string is built for the lookup.
+    /// </summary>
+    internal bool TryFind(ReadOnlySpan<char> first, ReadOnlySpan<char> second, ReadOnlySpan<char> third, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index)
     {
         archive = mZipfile;
         index = -1;
-        if (archive is null || !mZipEntrys.TryGetValue(file.ToLowerInvariant(), out var at))
+        if (archive is null)
         {
-            archive = null;
             return false;
         }
 
-        index = (int)at;
-        return true;
+        var length = first.Length + second.Length + third.Length;
+        var rented = length > MaxStackName ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
+        try
+        {
+            var name = rented is null ? stackalloc char[length] : rented.AsSpan(0, length);
+            first.ToLowerInvariant(name);
+            second.ToLowerInvariant(name[first.Length..]);
+            third.ToLowerInvariant(name[(first.Length + second.Length)..]);
+            if (!mZipEntrys.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var at))
+            {
+                archive = null;
+                return false;
+            }
+
+            index = (int)at;
+            return true;
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                System.Buffers.ArrayPool<char>.Shared.Return(rented);
+            }
+        }
     }
 
     /// <summary>The archive's path, or null when none is open.</summary>

@@ -358,19 +358,18 @@ public sealed partial class ResourceManager
     /// </summary>
     private (string Path, bool IsStreaming)? ChooseFile(string key, NewResourceData entry)
     {
-        var fileName = GetResourceFileName(key, entry.Suffix);
-        if (fileName is null)
+        EnsureCreated();
+        if (ResourcePlaces.FileNames.Get(key, entry.Suffix) is not { } names)
         {
             return null;
         }
 
-        var local = DataPath + fileName;
-        if (!_isFixGameClient && File.Exists(local))
+        if (!_isFixGameClient && File.Exists(names.LocalPath))
         {
-            return (local, false);
+            return (names.LocalPath, false);
         }
 
-        return ShippedName(key, fileName) is { } shipped ? (shipped, true) : null;
+        return ShippedName(key, names.FileName) is { } shipped ? (shipped, true) : null;
     }
 
     /// <summary>The chosen file opened: a local copy that <see cref="ChooseFile"/> has just found is not looked for again.</summary>

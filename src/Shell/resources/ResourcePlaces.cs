@@ -19,6 +19,9 @@ internal static class ResourcePlaces
     /// <summary>Prefix of every shipped file name: the root without its leading "/"; null until fixed.</summary>
     public static string? StreamingPath { get; private set; }
 
+    /// <summary>Each resource's file name and local path under <see cref="DataPath"/>; made afresh whenever the folders are fixed or forgotten.</summary>
+    public static BundleFileNames FileNames { get; private set; } = new("");
+
     /// <summary>The whole "info.dat"; null when there is none.</summary>
     public static byte[]? DecodeKey { get; private set; }
 
@@ -28,6 +31,7 @@ internal static class ResourcePlaces
         StreamingRootPath = ReadStreamingRoot();
         DataPath = Application.PersistentDataPath.TrimEnd('/') + "/files/";
         StreamingPath = StreamingRootPath[1..];
+        FileNames = new(DataPath);
         Debugger.Log("dataPath : " + DataPath, true);
         Debugger.Log("streamingPath : " + StreamingPath, true);
         Debugger.Log("obbPath : " + GoogleObbPath.GetMainObbPath(), true);
@@ -39,6 +43,7 @@ internal static class ResourcePlaces
         StreamingRootPath = null;
         DataPath = null;
         StreamingPath = null;
+        FileNames = new("");
         DecodeKey = null;
     }
 

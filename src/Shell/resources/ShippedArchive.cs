@@ -64,6 +64,10 @@ internal sealed class ShippedArchive(Func<string> path, string prefix)
     public bool TryFind(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index) =>
         Open().TryFind(prefix + file, out archive, out index);
 
+    /// <summary>As <see cref="TryFind(string, out ZipArchiveReader?, out int)"/> for <paramref name="folder"/> followed by <paramref name="file"/>, without building the name.</summary>
+    public bool TryFind(string folder, string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ZipArchiveReader? archive, out int index) =>
+        Open().TryFind(prefix, folder, file, out archive, out index);
+
     /// <summary>Every indexed name under the prefix, with the prefix removed.</summary>
     public void EachAllFile(Action<string> fun)
     {

@@ -72,13 +72,13 @@ internal static class ShippedFiles
     /// <summary>The shipped file's entry in the expansion file (asked first) or the install package, from their indexes.</summary>
     private static (ZipArchiveReader Archive, int Index)? Find(string assetFile)
     {
-        var entry = ResourceManager.StreamingPath + assetFile;
-        if (ObbAssetLoad.Shipped.TryFind(entry, out var archive, out var index))
+        var folder = ResourceManager.StreamingPath;
+        if (ObbAssetLoad.Shipped.TryFind(folder, assetFile, out var archive, out var index))
         {
             return (archive, index);
         }
 
-        return StreamingAssetLoad.Shipped.TryFind(entry, out archive, out index) ? (archive, index) : null;
+        return StreamingAssetLoad.Shipped.TryFind(folder, assetFile, out archive, out index) ? (archive, index) : null;
     }
 
     /// <summary>Whether the entry can be read in place: stored whole, neither compressed nor encrypted.</summary>

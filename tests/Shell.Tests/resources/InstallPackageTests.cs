@@ -115,6 +115,41 @@ public sealed class InstallPackageTests : IDisposable
     }
 
     [Fact]
+    public void A_name_looked_up_in_pieces_finds_the_entry_of_the_whole_name_in_any_case()
+    {
+        var longName = "GameResources/" + new string('L', 300) + ".ab";
+        var path = WriteArchive("pieces.zip", w =>
+        {
+            w.AddFile("assets/GameResources/ab/Key.ab", Text("short"));
+            w.AddFile("assets/" + longName, Text("long"));
+        });
+        var zip = new AssetZip();
+        zip.Init(path, "");
+        (string First, string Second, string Third, bool Found)[] cases =
+        [
+            ("assets/", "GameResources/", "ab/Key.ab", true),
+            ("ASSETS/", "gameresources/", "AB/KEY.AB", true),
+            ("", "", "assets/gameresources/ab/key.ab", true),
+            ("assets/gameresources/ab/key.ab", "", "", true),
+            ("assets/", longName.ToUpperInvariant(), "", true),
+            ("assets/", "GameResources/", "ab/Key", false),
+            ("assets/", "GameResources/", "ab/Key.ab/", false),
+        ];
+        foreach (var (first, second, third, found) in cases)
+        {
+#pragma warning disable CA2000 // The archive found is the index's own, closed by its Release.
+            Assert.Equal(found, zip.TryFind(first, second, third, out var archive, out var index));
+            Assert.Equal(zip.TryFind(first + second + third, out var wholeArchive, out var wholeIndex), found);
+#pragma warning restore CA2000
+            Assert.Same(wholeArchive, archive);
+            Assert.Equal(wholeIndex, index);
+        }
+
+        zip.Release();
+        Assert.False(zip.TryFind("assets/", "GameResources/", "ab/Key.ab", out _, out _));
+    }
+
+    [Fact]
     public void Names_that_repeat_after_folding_stop_the_index_there()
     {
         var path = WriteArchive("dup.zip", w =>

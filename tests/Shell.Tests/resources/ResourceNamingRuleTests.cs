@@ -38,6 +38,25 @@ public sealed class ResourceNamingRuleTests : IDisposable
     }
 
     [Fact]
+    public void Remembered_file_names_follow_the_suffix_asked_for_and_refusals_are_not_kept()
+    {
+        const string Key = "0123456789abcdef0123456789abcdef";
+        var names = new BundleFileNames("/data/files/", capacity: 2);
+        (string Key, string? Suffix)[] asks = [(Key, ""), (Key, ".bytes"), (Key, null), ("fedcba9876543210fedcba9876543210", ".ab"), (Key, ".bytes")];
+        foreach (var (key, suffix) in asks.Concat(asks))
+        {
+            var expected = ResourceManager.GetResourceFileName(key, suffix);
+            var got = names.Get(key, suffix);
+            Assert.Equal(expected, got?.FileName);
+            Assert.Equal("/data/files/" + expected, got?.LocalPath);
+        }
+
+        Assert.Null(names.Get(Key, "/../x"));
+        Assert.Null(names.Get(Key, "/../x"));
+        Assert.Null(names.Get("not a key", ""));
+    }
+
+    [Fact]
     public void Without_a_catalogue_no_path_has_a_key()
     {
         _bed.WritePackage([]);
