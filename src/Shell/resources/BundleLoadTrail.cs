@@ -22,6 +22,15 @@ internal sealed class BundleLoadTrail
 
     public void ClearPinned() => _pinned?.Clear();
 
+    /// <summary>Forgets everything, so that the trail can serve another top-level load as a new one would.</summary>
+    public void Clear()
+    {
+        _stack.Clear();
+        _failed?.Clear();
+        _cyclic?.Clear();
+        _pinned?.Clear();
+    }
+
     /// <summary>False, with the cycle described, when <paramref name="key"/> is already being loaded further up.</summary>
     public bool TryEnter(string key, out string cycle)
     {

@@ -12,12 +12,28 @@ public sealed partial class ResourceManager
 
     private readonly BundleCache _bundles = new();
 
+    /// <summary>A cleared trail for the next synchronous load, or null while a load uses it.</summary>
+    private BundleLoadTrail? _spareTrail;
+
     /// <summary>
     /// Opens the bundle of <paramref name="key"/> after its dependencies (a failed dependency does not stop it);
     /// null when uncatalogued or when it cannot be opened. Each bundle is tried once per call; a dependency cycle
     /// is logged and fails the load. <paramref name="root"/> names the bundle a dependency is loaded for.
     /// </summary>
-    public AssetBundle? LoadAssetBundle(string key, string? root) => LoadBundle(key, root, new BundleLoadTrail());
+    public AssetBundle? LoadAssetBundle(string key, string? root)
+    {
+        // The trail of the last load serves the next; a load begun during another takes a new one.
+        var trail = Interlocked.Exchange(ref _spareTrail, null) ?? new BundleLoadTrail();
+        try
+        {
+            return LoadBundle(key, root, trail);
+        }
+        finally
+        {
+            trail.Clear();
+            _spareTrail = trail;
+        }
+    }
 
     /// <summary>Opens one bundle file, without dependencies: the shipped copy (deciphered in memory with the decode key) or a plain file.</summary>
     public AssetBundle? LoadAssetBundleFile(string assetFile, bool isStreaming) =>

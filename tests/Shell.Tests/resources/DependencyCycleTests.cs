@@ -46,6 +46,20 @@ public sealed class DependencyCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_load_after_the_cycle_is_mended_no_longer_sees_it()
+    {
+        Assert.Null(_bed.Manager.LoadAssetBundle(K("Data/A.txt"), null));
+
+        var mended = _bed.Manager.ResourceList!.Clone();
+        mended.Resources[K("Data/B.txt")].Depends.Clear();
+        _bed.WriteLocalCatalogue(mended);
+        _bed.Manager.LoadResourceList();
+
+        Assert.NotNull(_bed.Manager.LoadAssetBundle(K("Data/A.txt"), null));
+        Assert.Equal(new[] { K("Data/A.txt"), K("Data/B.txt") }.Order(), ResourceTestBed.OpenBundles().Order());
+    }
+
+    [Fact]
     public void A_load_that_reaches_a_cycle_fails_while_its_other_dependencies_load_once()
     {
         Assert.Null(ResourceLoader.Load<TextAsset>("Data/C.txt"));
