@@ -21,14 +21,17 @@ internal static class BindingEmitter
         int count = 0;
         foreach (var type in list.Types)
         {
-            if (!ValueKinds.IsNameable(type) || type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || IsObsolete(type))
+            if (!ValueKinds.IsNameable(type) || type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Struct or TypeKind.Enum) || IsObsolete(type))
                 continue;
             foreach (bool isStatic in new[] { true, false })
             {
-                if (!isStatic && (type.IsValueType || type.IsStatic))
+                if (!isStatic && type.IsStatic)
                     continue;
                 foreach (var group in MethodsByName(type, isStatic))
                 {
+                    // An enum's values only; its methods are the base class's.
+                    if ((!isStatic && type.IsValueType) || type.TypeKind == TypeKind.Enum)
+                        break;
                     if (group.Key == "GetType" || !list.Allows(type, group.Key))
                         continue;
                     var overloads = Shapes(group.Value, isStatic);
@@ -38,6 +41,15 @@ internal static class BindingEmitter
                     registrations.Append("        vm.RegisterBinding(typeof(").Append(ValueKinds.Name(type)).Append("), \"").Append(group.Key).Append("\", ")
                         .Append(isStatic ? "true" : "false").Append(", ").Append(method).AppendLine(");");
                     EmitWrapper(body, method, type, isStatic, overloads);
+                }
+                foreach (var member in GetterEmitter.Readable(type, isStatic))
+                {
+                    if (!list.Allows(type, member.Name))
+                        continue;
+                    string getter = "Get" + count++;
+                    registrations.Append("        vm.RegisterGetter(typeof(").Append(ValueKinds.Name(type)).Append("), \"").Append(member.Name).Append("\", ")
+                        .Append(isStatic ? "true" : "false").Append(", ").Append(getter).AppendLine(");");
+                    GetterEmitter.Emit(body, getter, type, member, isStatic);
                 }
             }
         }
@@ -52,7 +64,7 @@ internal static class BindingEmitter
         text.AppendLine();
         text.Append(owner.IsStatic ? "static " : string.Empty).Append("partial class ").AppendLine(owner.Name);
         text.AppendLine("{");
-        text.AppendLine("    /// <summary>Registers the direct binding of every listed method that has one.</summary>");
+        text.AppendLine("    /// <summary>Registers the direct binding of every listed method and the getter of every listed property and field that has one.</summary>");
         text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm)");
         text.AppendLine("    {");
         text.Append(registrations);

@@ -64,6 +64,8 @@ internal sealed class ClrBridge
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = [];
     private readonly Dictionary<LuaFunction, LuaFunction> _directCalls = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _getters = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
     private NLua.ObjectTranslator? _translator;
 
     internal ClrBridge(ScriptVm vm)
@@ -138,6 +140,15 @@ internal sealed class ClrBridge
     }
 
     internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers => _bindings.Keys;
+
+    /// <summary>A direct read of the property or field of that name on the type (static or on its objects).</summary>
+    internal void AddGetter(Type type, string name, bool isStatic, ScriptBinding getter)
+    {
+        _getters[(type, name, isStatic)] = getter;
+        _getterOfType.Clear();
+    }
+
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> ReadMembers => _getters.Keys;
 
     internal void RegisterType(Type type)
     {
@@ -307,6 +318,11 @@ internal sealed class ClrBridge
             {
                 // Stored, or refused with the error.
             }
+            else if (error is null && kind is GuardKind.GetMember or GuardKind.DirectGetMember
+                && ScriptVm.FromState(statePointer).Bridge.TryDirectRead(state, original, out results))
+            {
+                // Read by the member's generated getter.
+            }
             else if (error is null)
             {
                 results = original(statePointer);
@@ -351,6 +367,65 @@ internal sealed class ClrBridge
         }
         state.PushCFunction(direct);
         state.Replace(valueIndex);
+    }
+
+    // A property or field read through an object's or a class's index function by its generated getter, which
+    // pushes the value and false (not a method, so the index function does not keep it), as NLua's read does.
+    // A getter that throws reads as nil there, and so here.
+    private bool TryDirectRead(LuaState state, LuaFunction original, out int results)
+    {
+        results = 0;
+        if (_getters.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+            return false;
+        bool isStatic = original == NLua.MetaFunctions.ClassIndexFunction;
+        if (!isStatic && original != NLua.MetaFunctions.IndexFunction)
+            return false;
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
+        if (target is null || (target is NLua.ProxyType) != isStatic)
+            return false;
+        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+        var getter = GetterOf(type, state.ToString(2, false), isStatic);
+        if (getter is null)
+            return false;
+        int top = state.GetTop();
+        int pushed;
+        try
+        {
+            pushed = getter(new ScriptCallFrame(_vm, state, Translator, Objects));
+        }
+        catch (Exception)
+        {
+            state.SetTop(top);
+            state.PushNil();
+            pushed = 1;
+        }
+        if (pushed < 0)
+            return false;
+        if (!isStatic)
+            PatchMetatableOf(state, 1);
+        state.PushBoolean(false);
+        results = pushed + 1;
+        return true;
+    }
+
+    // The getter made for the type or the nearest base type, unless a type in between declares a public member
+    // of the same name (the reflection binding reads that one then).
+    private ScriptBinding? GetterOf(Type type, string name, bool isStatic)
+    {
+        var key = (type, name, isStatic);
+        if (_getterOfType.TryGetValue(key, out var known))
+            return known;
+        ScriptBinding? found = null;
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Static | BindingFlags.Instance;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_getters.TryGetValue((t, name, isStatic), out found))
+                break;
+            if (t.GetMember(name, flags).Length > 0)
+                break;
+        }
+        _getterOfType[key] = found;
+        return found;
     }
 
     // The binding made for the type or the nearest base type, unless a type in between declares methods of the

@@ -336,6 +336,30 @@ public sealed class ScriptVm : IDisposable
         _bridge.AddBinding(type, name, isStatic, binding);
     }
 
+    /// <summary>
+    /// Gives the property or field of that name on the type (static, or on its objects) a direct read: a script
+    /// reading it gets the value the getter pushes in place of the reflection binding's, which still reads it when
+    /// the getter declines. Whether the script may read the member is still the member filter's to say.
+    /// </summary>
+    public void RegisterGetter(Type type, string name, bool isStatic, ScriptBinding getter)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(getter);
+        EnsureUsable();
+        _bridge.AddGetter(type, name, isStatic, getter);
+    }
+
+    /// <summary>The properties and fields that have a direct read, by type, name and whether static.</summary>
+    public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Getters
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.ReadMembers;
+        }
+    }
+
     /// <summary>The methods that have a direct binding, by type, name and whether static.</summary>
     public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Bindings
     {

@@ -96,6 +96,20 @@ public sealed class GeneratedBindingTests : IDisposable
         "return show(Counter(1).Add(3))",
         "local c = Counter(1) return show(c:Add('x'))",
 
+        // Properties and fields read: numbers, strings, enums, arrays, objects and nil, byte strings, a tuple as
+        // one object, static ones through the class and the object, a getter that throws, a missing one.
+        "local c = Counter(5) return show(c.Count, c.Label, c.Color, c.History.Length, c.History[1], c.Next)",
+        "local c = Counter(5) c.Next = Counter(6) return show(c.Next.Count, c.Next.Label)",
+        "local c = Counter(5) return show(c.Bytes, #c.Bytes, c.Bytes:byte(3))",
+        "local c = Counter(5) return show(type(c.Pair), c.Pair)",
+        "return show(Counter.Made, Counter.Kind, Counter(1).Made, Counter(1).Kind)",
+        "return show(Api.Limit, Api.LastBytes, Color.Blue, Color.Green)",
+        "return show(Counter(1).Broken)",
+        "return show(Counter.Broken)",
+        "return show(Counter(1).Missing)",
+        "return show(Counter.Count)",
+        "local c = Counter(5) local get = function() return c.Count end c.Count = 8 return show(get(), c:Add(1), get())",
+
         // A C# exception: its text at the script's line.
         "local c = Counter(1) c:Fail()",
         "local ok, e = pcall(Counter(1).Fail, Counter(1)) return show(ok, type(e))",
@@ -121,6 +135,31 @@ public sealed class GeneratedBindingTests : IDisposable
 
         Assert.Equal(["function", "function", "userdata", "userdata", "function", "function"], results);
         Assert.Equal("userdata", _reflected.DoString(Prelude + "return type(Api.Twice)", "test")[0]);
+    }
+
+    [Fact]
+    public void A_listed_property_or_field_is_read_by_its_getter_and_an_unlisted_one_by_reflection()
+    {
+        var getters = _generated.Getters.Select(g => (g.Type.Name, g.Name, g.IsStatic)).ToHashSet();
+
+        Assert.Contains(("SampleCounter", "Count", false), getters);
+        Assert.Contains(("SampleCounter", "Kind", true), getters);
+        Assert.Contains(("SampleApi", "Limit", true), getters);
+        Assert.Contains(("SampleColor", "Blue", true), getters);
+
+        // Closed by the counter's list of open members.
+        Assert.DoesNotContain(("SampleCounter", "Changed", false), getters);
+        Assert.Empty(_reflected.Getters);
+    }
+
+    [Fact]
+    public void The_member_filter_still_decides_over_a_property_with_a_getter()
+    {
+        _generated.SetMemberFilter((type, name, _) => name != "Count");
+
+        var error = Assert.Throws<ScriptException>(() => _generated.DoString("return Platform.Tests.Scripting.SampleCounter(1).Count", "test"));
+
+        Assert.Contains("member 'Count' of SampleCounter is not open to scripts", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

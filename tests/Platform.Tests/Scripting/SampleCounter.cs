@@ -21,6 +21,16 @@ public sealed class SampleCounter
 
     public SampleCounter? Next { get; set; }
 
+    public static int Made => 3;
+
+    public static readonly string Kind = "sample";
+
+    public int Broken => throw new InvalidOperationException("no value");
+
+    public byte[] Bytes { get; } = [1, 0, 255];
+
+    public (int, string) Pair => (Count, Label);
+
     public int Add(int amount)
     {
         Count += amount;
