@@ -87,9 +87,59 @@ public sealed class GeneratedShellBindingTests : IDisposable
         Assert.DoesNotContain(bound, b => b.Type == typeof(Application) && b.Name == "Reset");
     }
 
-    private static string Outcome(ScriptVm vm, string call)
+    [Fact]
+    public void Every_generated_getter_reads_what_the_reflection_binding_reads()
     {
-        vm.SetValue("go", new SceneObject("probe"));
+        var getters = _generated.Getters;
+        var differ = new List<string>();
+
+        // One object for both machines, so that its own facts (its number) read the same.
+        var probe = new SceneObject("probe");
+        foreach (var (type, name, isStatic) in getters)
+        {
+            string path = type.FullName!.Replace('+', '.');
+            string read;
+            if (isStatic)
+                read = path + "." + name;
+            else if (type.IsAssignableFrom(typeof(SceneObject)))
+                read = "go." + name;
+            else if (type.IsAssignableFrom(typeof(Transform)))
+                read = "go.Transform." + name;
+            else
+                continue;
+            var call = Show + "return show(" + read + ")";
+            var expected = Outcome(_reflected, call, probe);
+            var actual = Outcome(_generated, call, probe);
+            if (expected != actual)
+                differ.Add($"{read}: {expected} / {actual}");
+        }
+
+        Assert.Contains(getters, g => g.Type == typeof(SceneObject) && g.Name == "ActiveSelf" && !g.IsStatic);
+        Assert.Contains(getters, g => g.Type == typeof(Transform) && !g.IsStatic);
+        Assert.Empty(differ);
+    }
+
+    [Fact]
+    public void Only_members_the_list_opens_have_getters()
+    {
+        var notOpen = _generated.Getters.Where(g => !ScriptTypeExposure.IsListed(g.Type) || !ScriptTypeExposure.IsMemberOpen(g.Type, g.Name, false))
+            .Select(g => g.Type.Name + "." + g.Name);
+
+        Assert.Empty(notOpen);
+    }
+
+    // Objects by their text without the hash code, which differs between two reads of a new object.
+    private const string Show = """
+        local function show(v)
+          local text = tostring(v):gsub(': %-?%d+$', '')
+          return (math.type(v) or type(v)) .. ':' .. text
+        end
+
+        """;
+
+    private static string Outcome(ScriptVm vm, string call, SceneObject? probe = null)
+    {
+        vm.SetValue("go", probe ?? new SceneObject("probe"));
         try
         {
             return string.Join(" | ", vm.DoString(Api + call, "calls").Select(r => r?.ToString() ?? "nil"));
