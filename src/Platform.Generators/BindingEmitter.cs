@@ -17,7 +17,8 @@ internal static class BindingEmitter
     public static string Emit(ExposureList list)
     {
         var body = new StringBuilder();
-        var registrations = new StringBuilder();
+        var methods = new List<TableEmitter.Entry>();
+        var getters = new List<TableEmitter.Entry>();
         int count = 0;
         foreach (var type in list.Types)
         {
@@ -38,8 +39,7 @@ internal static class BindingEmitter
                     if (overloads is null)
                         continue;
                     string method = "Bind" + count++;
-                    registrations.Append("        vm.RegisterBinding(typeof(").Append(ValueKinds.Name(type)).Append("), \"").Append(group.Key).Append("\", ")
-                        .Append(isStatic ? "true" : "false").Append(", ").Append(method).AppendLine(");");
+                    methods.Add(new TableEmitter.Entry(ValueKinds.Name(type), group.Key, isStatic, method));
                     EmitWrapper(body, method, type, isStatic, overloads);
                 }
                 foreach (var member in GetterEmitter.Readable(type, isStatic))
@@ -47,8 +47,7 @@ internal static class BindingEmitter
                     if (!list.Allows(type, member.Name))
                         continue;
                     string getter = "Get" + count++;
-                    registrations.Append("        vm.RegisterGetter(typeof(").Append(ValueKinds.Name(type)).Append("), \"").Append(member.Name).Append("\", ")
-                        .Append(isStatic ? "true" : "false").Append(", ").Append(getter).AppendLine(");");
+                    getters.Add(new TableEmitter.Entry(ValueKinds.Name(type), member.Name, isStatic, getter));
                     GetterEmitter.Emit(body, getter, type, member, isStatic);
                 }
             }
@@ -64,11 +63,9 @@ internal static class BindingEmitter
         text.AppendLine();
         text.Append(owner.IsStatic ? "static " : string.Empty).Append("partial class ").AppendLine(owner.Name);
         text.AppendLine("{");
-        text.AppendLine("    /// <summary>Registers the direct binding of every listed method and the getter of every listed property and field that has one.</summary>");
-        text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm)");
-        text.AppendLine("    {");
-        text.Append(registrations);
-        text.AppendLine("    }");
+        text.AppendLine("    /// <summary>Gives the machine the direct binding of every listed method and the getter of every listed property and field that has one.</summary>");
+        text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm) => vm.AddBindingTable(new BindingTable());");
+        TableEmitter.Emit(text, methods, getters);
         text.Append(body);
         text.AppendLine("}");
         return text.ToString();

@@ -64,7 +64,7 @@ internal sealed class ClrBridge
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = [];
     private readonly Dictionary<LuaFunction, LuaFunction> _directCalls = [];
-    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _getters = [];
+    private readonly List<IScriptBindingTable> _tables = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
     private NLua.ObjectTranslator? _translator;
 
@@ -139,16 +139,41 @@ internal sealed class ClrBridge
         _bindingOfType.Clear();
     }
 
-    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers => _bindings.Keys;
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers =>
+        [.. _bindings.Keys.Concat(_tables.SelectMany(t => t.Methods)).Distinct()];
 
-    /// <summary>A direct read of the property or field of that name on the type (static or on its objects).</summary>
-    internal void AddGetter(Type type, string name, bool isStatic, ScriptBinding getter)
+    /// <summary>A table of direct bindings, looked up when a script first reaches a member.</summary>
+    internal void AddTable(IScriptBindingTable table)
     {
-        _getters[(type, name, isStatic)] = getter;
+        _tables.Add(table);
+        _bindingOfType.Clear();
         _getterOfType.Clear();
     }
 
-    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> ReadMembers => _getters.Keys;
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> ReadMembers => [.. _tables.SelectMany(t => t.Getters).Distinct()];
+
+    // The binding registered for exactly that type, or the first table's.
+    private ScriptBinding? DeclaredBinding(Type type, string name, bool isStatic)
+    {
+        if (_bindings.TryGetValue((type, name, isStatic), out var binding))
+            return binding;
+        foreach (var table in _tables)
+        {
+            if (table.Method(type, name, isStatic) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private ScriptBinding? DeclaredGetter(Type type, string name, bool isStatic)
+    {
+        foreach (var table in _tables)
+        {
+            if (table.Getter(type, name, isStatic) is { } found)
+                return found;
+        }
+        return null;
+    }
 
     internal void RegisterType(Type type)
     {
@@ -348,7 +373,7 @@ internal sealed class ClrBridge
     // place of NLua's method, which stays behind it for the calls the binding leaves to it.
     private void UseDirectCall(LuaState state, int valueIndex)
     {
-        if (_bindings.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData || state.Type(valueIndex) != LuaType.UserData)
+        if ((_bindings.Count == 0 && _tables.Count == 0) || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData || state.Type(valueIndex) != LuaType.UserData)
             return;
         if (NLuaInternals.GetRawNetObject(Translator, state, valueIndex) is not LuaFunction method)
             return;
@@ -375,7 +400,7 @@ internal sealed class ClrBridge
     private bool TryDirectRead(LuaState state, LuaFunction original, out int results)
     {
         results = 0;
-        if (_getters.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
             return false;
         bool isStatic = original == NLua.MetaFunctions.ClassIndexFunction;
         if (!isStatic && original != NLua.MetaFunctions.IndexFunction)
@@ -419,7 +444,7 @@ internal sealed class ClrBridge
         const BindingFlags flags = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Static | BindingFlags.Instance;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (_getters.TryGetValue((t, name, isStatic), out found))
+            if ((found = DeclaredGetter(t, name, isStatic)) is not null)
                 break;
             if (t.GetMember(name, flags).Length > 0)
                 break;
@@ -439,7 +464,7 @@ internal sealed class ClrBridge
         var flags = BindingFlags.Public | BindingFlags.DeclaredOnly | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (_bindings.TryGetValue((t, name, isStatic), out found))
+            if ((found = DeclaredBinding(t, name, isStatic)) is not null)
                 break;
             if (t.GetMember(name, MemberTypes.Method, flags).Length > 0)
                 break;

@@ -337,17 +337,15 @@ public sealed class ScriptVm : IDisposable
     }
 
     /// <summary>
-    /// Gives the property or field of that name on the type (static, or on its objects) a direct read: a script
-    /// reading it gets the value the getter pushes in place of the reflection binding's, which still reads it when
-    /// the getter declines. Whether the script may read the member is still the member filter's to say.
+    /// Adds a table of direct bindings: a method it has is called as <see cref="RegisterBinding"/> would have it,
+    /// a property or field it reads is read by its getter in place of the reflection binding, which still reads
+    /// it when the getter declines. Whether the script may reach the member is still the member filter's to say.
     /// </summary>
-    public void RegisterGetter(Type type, string name, bool isStatic, ScriptBinding getter)
+    public void AddBindingTable(IScriptBindingTable table)
     {
-        ArgumentNullException.ThrowIfNull(type);
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(table);
         EnsureUsable();
-        _bridge.AddGetter(type, name, isStatic, getter);
+        _bridge.AddTable(table);
     }
 
     /// <summary>The properties and fields that have a direct read, by type, name and whether static.</summary>
