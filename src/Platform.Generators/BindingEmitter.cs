@@ -19,6 +19,7 @@ internal static class BindingEmitter
         var body = new StringBuilder();
         var methods = new List<TableEmitter.Entry>();
         var getters = new List<TableEmitter.Entry>();
+        var setters = new List<TableEmitter.Entry>();
         int count = 0;
         foreach (var type in list.Types)
         {
@@ -49,6 +50,12 @@ internal static class BindingEmitter
                     string getter = "Get" + count++;
                     getters.Add(new TableEmitter.Entry(ValueKinds.Name(type), member.Name, isStatic, getter));
                     GetterEmitter.Emit(body, getter, type, member, isStatic);
+                    if (SetterEmitter.Writable(type, member, isStatic) is { } valueType)
+                    {
+                        string setter = "Set" + count++;
+                        setters.Add(new TableEmitter.Entry(ValueKinds.Name(type), member.Name, isStatic, setter));
+                        SetterEmitter.Emit(body, setter, type, member, valueType, isStatic);
+                    }
                 }
             }
         }
@@ -65,7 +72,7 @@ internal static class BindingEmitter
         text.AppendLine("{");
         text.AppendLine("    /// <summary>Gives the machine the direct binding of every listed method and the getter of every listed property and field that has one.</summary>");
         text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm) => vm.AddBindingTable(new BindingTable());");
-        TableEmitter.Emit(text, methods, getters);
+        TableEmitter.Emit(text, methods, getters, setters);
         text.Append(body);
         text.AppendLine("}");
         return text.ToString();

@@ -22,15 +22,17 @@ internal static class TableEmitter
         public string Wrapper { get; } = wrapper;
     }
 
-    public static void Emit(StringBuilder text, List<Entry> methods, List<Entry> getters)
+    public static void Emit(StringBuilder text, List<Entry> methods, List<Entry> getters, List<Entry> setters)
     {
         text.AppendLine();
         text.AppendLine("    private sealed class BindingTable : global::Platform.Scripting.IScriptBindingTable");
         text.AppendLine("    {");
         EmitLookup(text, "Method", methods);
         EmitLookup(text, "Getter", getters);
+        EmitLookup(text, "Setter", setters);
         EmitMembers(text, "Methods", methods);
         EmitMembers(text, "Getters", getters);
+        EmitMembers(text, "Setters", setters);
         text.AppendLine("    }");
     }
 

@@ -66,6 +66,7 @@ internal sealed class ClrBridge
     private readonly Dictionary<LuaFunction, LuaFunction> _directCalls = [];
     private readonly List<IScriptBindingTable> _tables = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _setterOfType = [];
     private NLua.ObjectTranslator? _translator;
 
     internal ClrBridge(ScriptVm vm)
@@ -113,7 +114,7 @@ internal sealed class ClrBridge
 
     private Dictionary<int, object>? _objects;
 
-    private NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
+    internal NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
 
     private Dictionary<int, object> Objects => _objects ??= NLuaInternals.ObjectsOf(Translator);
 
@@ -148,9 +149,12 @@ internal sealed class ClrBridge
         _tables.Add(table);
         _bindingOfType.Clear();
         _getterOfType.Clear();
+        _setterOfType.Clear();
     }
 
     internal IReadOnlyCollection<(Type Type, string Name, bool Static)> ReadMembers => [.. _tables.SelectMany(t => t.Getters).Distinct()];
+
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> WrittenMembers => [.. _tables.SelectMany(t => t.Setters).Distinct()];
 
     // The binding registered for exactly that type, or the first table's.
     private ScriptBinding? DeclaredBinding(Type type, string name, bool isStatic)
@@ -170,6 +174,16 @@ internal sealed class ClrBridge
         foreach (var table in _tables)
         {
             if (table.Getter(type, name, isStatic) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private ScriptBinding? DeclaredSetter(Type type, string name, bool isStatic)
+    {
+        foreach (var table in _tables)
+        {
+            if (table.Setter(type, name, isStatic) is { } found)
                 return found;
         }
         return null;
@@ -335,6 +349,7 @@ internal sealed class ClrBridge
         var state = LuaState.FromIntPtr(statePointer);
         string? error = null;
         int results = 0;
+        Exception? setterFailure = null;
         try
         {
             if (kind is GuardKind.GetMember or GuardKind.DirectGetMember or GuardKind.SetMember)
@@ -342,6 +357,11 @@ internal sealed class ClrBridge
             if (error is null && kind == GuardKind.SetMember && EnumMemberAssignment.TryAssign(state, out error))
             {
                 // Stored, or refused with the error.
+            }
+            else if (error is null && kind == GuardKind.SetMember
+                && ScriptVm.FromState(statePointer).Bridge.TryDirectWrite(state, original, out setterFailure))
+            {
+                // Written by the member's generated setter.
             }
             else if (error is null && kind is GuardKind.GetMember or GuardKind.DirectGetMember
                 && ScriptVm.FromState(statePointer).Bridge.TryDirectRead(state, original, out results))
@@ -365,6 +385,13 @@ internal sealed class ClrBridge
         {
             error = ScriptErrors.Describe(e);
         }
+        if (setterFailure is not null)
+        {
+            // The reflection binding's error for a setter that threw (its exception came wrapped).
+            NLuaInternals.ThrowError(ScriptVm.FromState(statePointer).Bridge.Translator, state, "Error setting property: " + new TargetInvocationException(setterFailure).Message);
+            return state.Error();
+        }
+
         // The getter runs inside the index function; the position worth showing is the script indexing.
         return error is null ? results : ScriptErrors.Raise(state, error, kind == GuardKind.GetMember ? 2 : 1);
     }
@@ -433,23 +460,65 @@ internal sealed class ClrBridge
         return true;
     }
 
+    // A property or field written through an object's or a class's new-index function by its generated setter;
+    // a setter that throws gives the reflection binding's error, raised by the caller.
+    private bool TryDirectWrite(LuaState state, LuaFunction original, out Exception? failure)
+    {
+        failure = null;
+        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+            return false;
+        bool isStatic = original == NLua.MetaFunctions.ClassNewIndexFunction;
+        if (!isStatic && original != NLua.MetaFunctions.NewIndexFunction)
+            return false;
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
+        if (target is null || (target is NLua.ProxyType) != isStatic)
+            return false;
+        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+        string name = state.ToString(2, false);
+        ScriptBinding? setter;
+        if (isStatic)
+        {
+            // Only the declaring type's own statics are written by the reflection binding.
+            var key = (type, name, true);
+            if (!_setterOfType.TryGetValue(key, out setter))
+                _setterOfType[key] = setter = DeclaredSetter(type, name, true);
+        }
+        else
+        {
+            setter = MemberOf(_setterOfType, setters: true, type, name, false);
+        }
+        if (setter is null)
+            return false;
+        try
+        {
+            return setter(new ScriptCallFrame(_vm, state, Translator, Objects)) >= 0;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            return true;
+        }
+    }
+
     // The getter made for the type or the nearest base type, unless a type in between declares a public member
     // of the same name (the reflection binding reads that one then).
-    private ScriptBinding? GetterOf(Type type, string name, bool isStatic)
+    private ScriptBinding? GetterOf(Type type, string name, bool isStatic) => MemberOf(_getterOfType, setters: false, type, name, isStatic);
+
+    private ScriptBinding? MemberOf(Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> cache, bool setters, Type type, string name, bool isStatic)
     {
         var key = (type, name, isStatic);
-        if (_getterOfType.TryGetValue(key, out var known))
+        if (cache.TryGetValue(key, out var known))
             return known;
         ScriptBinding? found = null;
         const BindingFlags flags = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Static | BindingFlags.Instance;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if ((found = DeclaredGetter(t, name, isStatic)) is not null)
+            if ((found = setters ? DeclaredSetter(t, name, isStatic) : DeclaredGetter(t, name, isStatic)) is not null)
                 break;
             if (t.GetMember(name, flags).Length > 0)
                 break;
         }
-        _getterOfType[key] = found;
+        cache[key] = found;
         return found;
     }
 

@@ -358,6 +358,16 @@ public sealed class ScriptVm : IDisposable
         }
     }
 
+    /// <summary>The properties and fields that have a direct write, by type, name and whether static.</summary>
+    public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Setters
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.WrittenMembers;
+        }
+    }
+
     /// <summary>The methods that have a direct binding, by type, name and whether static.</summary>
     public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Bindings
     {

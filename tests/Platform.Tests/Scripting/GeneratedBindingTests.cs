@@ -110,6 +110,25 @@ public sealed class GeneratedBindingTests : IDisposable
         "return show(Counter.Count)",
         "local c = Counter(5) local get = function() return c.Count end c.Count = 8 return show(get(), c:Add(1), get())",
 
+        // Properties and fields written: each kind, numbers cut as in a call, values in forms left to the
+        // reflection binding, a setter that throws, read-only and missing members, statics.
+        "local c = Counter(5) c.Count = 7 c.Label = 'x' c.Next = Counter(2) local n = c.Next.Count c.Next = nil return show(c.Count, c.Label, n, c.Next)",
+        "local c = Counter(5) c.Count = 2.9 return show(c.Count)",
+        "local c = Counter(5) c.Count = '7' return show(c.Count)",
+        "local c = Counter(5) c.Count = {} return show(c.Count)",
+        "local c = Counter(5) c.Label = 5 return show(c.Label)",
+        "local c = Counter(5) c.Label = nil return show(c.Label)",
+        "local c = Counter(5) c.Next = 'x' return show(c.Next)",
+        "local c = Counter(5) c.Color = Color.Blue return show(c.Color)",
+        "local c = Counter(1) c.Strict = 4 return show(c.Strict)",
+        "local c = Counter(1) c.Strict = -1",
+        "local ok, e = pcall(function() Counter(1).Strict = -1 end) return show(ok, type(e))",
+        "local c = Counter(1) c.History = nil",
+        "local c = Counter(1) c.Missing = 1",
+        "Counter.Kind = 'x'",
+        "Api.Calls = 3 return show(Api.Calls)",
+        "Api.LastBytes = 'a\\0b' local b = Api.LastBytes Api.LastBytes = nil return show(b, #b)",
+
         // A C# exception: its text at the script's line.
         "local c = Counter(1) c:Fail()",
         "local ok, e = pcall(Counter(1).Fail, Counter(1)) return show(ok, type(e))",
@@ -150,6 +169,13 @@ public sealed class GeneratedBindingTests : IDisposable
         // Closed by the counter's list of open members.
         Assert.DoesNotContain(("SampleCounter", "Changed", false), getters);
         Assert.Empty(_reflected.Getters);
+
+        var setters = _generated.Setters.Select(g => (g.Type.Name, g.Name, g.IsStatic)).ToHashSet();
+        Assert.Contains(("SampleCounter", "Count", false), setters);
+        Assert.Contains(("SampleCounter", "Label", false), setters);
+        Assert.DoesNotContain(("SampleCounter", "History", false), setters);
+        Assert.DoesNotContain(("SampleCounter", "Kind", true), setters);
+        Assert.DoesNotContain(("SampleApi", "Limit", true), setters);
     }
 
     [Fact]

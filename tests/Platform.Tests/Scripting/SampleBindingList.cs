@@ -10,7 +10,7 @@ public static partial class SampleBindingList
 
     public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> OpenMembers = new Dictionary<Type, IReadOnlySet<string>>
     {
-        [typeof(SampleCounter)] = new HashSet<string> { "Add", "TryDivide", "Fail", "Count", "Label", "Color", "History", "Next", "Made", "Kind", "Broken", "Bytes", "Pair" },
+        [typeof(SampleCounter)] = new HashSet<string> { "Add", "TryDivide", "Fail", "Count", "Label", "Color", "History", "Next", "Made", "Kind", "Broken", "Bytes", "Pair", "Strict" },
     };
 
     /// <summary>A machine with the sample types; with <paramref name="generated"/>, their generated bindings too.</summary>

@@ -27,6 +27,12 @@ public sealed class SampleCounter
 
     public int Broken => throw new InvalidOperationException("no value");
 
+    public int Strict
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "not below zero");
+    }
+
     public byte[] Bytes { get; } = [1, 0, 255];
 
     public (int, string) Pair => (Count, Label);

@@ -120,6 +120,38 @@ public sealed class GeneratedShellBindingTests : IDisposable
     }
 
     [Fact]
+    public void Every_generated_setter_writes_what_the_reflection_binding_writes()
+    {
+        var setters = _generated.Setters;
+        var differ = new List<string>();
+        var probe = new SceneObject("probe");
+        foreach (var (type, name, isStatic) in setters)
+        {
+            string member;
+            if (isStatic)
+                member = type.FullName!.Replace('+', '.') + "." + name;
+            else if (type.IsAssignableFrom(typeof(SceneObject)))
+                member = "go." + name;
+            else if (type.IsAssignableFrom(typeof(Transform)))
+                member = "go.Transform." + name;
+            else
+                continue;
+
+            // The value it holds, written back; then a value of the wrong kind, whose error both give alike.
+            foreach (var call in new[] { $"{member} = {member} return show({member})", $"{member} = print" })
+            {
+                var expected = Outcome(_reflected, Show + call, probe);
+                var actual = Outcome(_generated, Show + call, probe);
+                if (expected != actual)
+                    differ.Add($"{call}: {expected} / {actual}");
+            }
+        }
+
+        Assert.Contains(setters, s => s.Type == typeof(SceneObject) && !s.IsStatic);
+        Assert.Empty(differ);
+    }
+
+    [Fact]
     public void Only_members_the_list_opens_have_getters()
     {
         var notOpen = _generated.Getters.Where(g => !ScriptTypeExposure.IsListed(g.Type) || !ScriptTypeExposure.IsMemberOpen(g.Type, g.Name, false))
