@@ -14,6 +14,12 @@ if (args is ["download-ratios"])
     return 0;
 }
 
+if (args is ["pool-breakdown"])
+{
+    Bench.Update.PoolBreakdown.Run();
+    return 0;
+}
+
 if (args is ["pool-ratios"])
 {
     Bench.Update.PoolRatios.Run();
@@ -26,9 +32,27 @@ if (args is [Bench.Audio.AacCodecRatios.Command])
     return 0;
 }
 
+if (args is [Bench.Update.JournalRatios.Command])
+{
+    Bench.Update.JournalRatios.Run();
+    return 0;
+}
+
 if (args is ["range-ratios"])
 {
     Bench.Update.RangeRatios.Run();
+    return 0;
+}
+
+if (args is [Bench.Resources.ResourceLoadRatios.Command])
+{
+    Bench.Resources.ResourceLoadRatios.Run();
+    return 0;
+}
+
+if (args is [Bench.Resources.ResourceLoadProfile.Command])
+{
+    Bench.Resources.ResourceLoadProfile.Run();
     return 0;
 }
 

@@ -14,13 +14,18 @@ public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null, l
     private readonly TimeSpan _target = roundTarget ?? TimeSpan.FromMilliseconds(20);
 
     /// <summary>One row: the baseline and the cases measured against it, each doing one operation per call.</summary>
-    public IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> Measure(Action baseline, params (string Name, Action Run)[] cases)
+    public IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> Measure(Action baseline, params (string Name, Action Run)[] cases) =>
+        Measure(null, baseline, cases);
+
+    /// <summary>As <see cref="Measure(Action, ValueTuple{string, Action}[])"/>, with <paramref name="prepare"/> run untimed before every operation.</summary>
+    public IReadOnlyList<(string Name, double Ratio, double Nanoseconds)> Measure(Action? prepare, Action baseline, params (string Name, Action Run)[] cases)
     {
         ArgumentNullException.ThrowIfNull(baseline);
         ArgumentNullException.ThrowIfNull(cases);
         long operations = operationsPerRound ?? Calibrate(baseline);
+        Time(baseline, Math.Max(1, operations / 10), prepare);
         foreach (var (_, run) in cases)
-            Time(run, Math.Max(1, operations / 10));
+            Time(run, Math.Max(1, operations / 10), prepare);
 
         var ratios = new double[cases.Length][];
         var times = new double[cases.Length][];
@@ -31,10 +36,10 @@ public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null, l
         }
         for (int round = 0; round < rounds; round++)
         {
-            double baseTime = Time(baseline, operations);
+            double baseTime = Time(baseline, operations, prepare);
             for (int c = 0; c < cases.Length; c++)
             {
-                double time = Time(cases[c].Run, operations);
+                double time = Time(cases[c].Run, operations, prepare);
                 ratios[c][round] = time / baseTime;
                 times[c][round] = time * 1e9 / operations;
             }
@@ -64,8 +69,21 @@ public sealed class RatioRunner(int rounds = 41, TimeSpan? roundTarget = null, l
         }
     }
 
-    private static double Time(Action run, long operations)
+    private static double Time(Action run, long operations, Action? prepare = null)
     {
+        if (prepare is not null)
+        {
+            double total = 0;
+            for (long i = 0; i < operations; i++)
+            {
+                prepare();
+                long begin = Stopwatch.GetTimestamp();
+                run();
+                total += Stopwatch.GetElapsedTime(begin).TotalSeconds;
+            }
+            return total;
+        }
+
         long start = Stopwatch.GetTimestamp();
         for (long i = 0; i < operations; i++)
             run();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Base;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -9,7 +8,8 @@ namespace Bench.Update;
 /// <summary>
 /// The self-update's catalogue comparison over 50,000 server entries against a local catalogue in which
 /// every tenth entry differs: on the worker pool (completion through the timer service, ticked here as the
-/// game client's frame does) against Parallel.ForEach over the same comparison.
+/// game client's frame does) against Parallel.ForEach over the same comparison body, capped at the pool's
+/// fifty threads.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class CatalogueComparisonBench
@@ -40,20 +40,19 @@ public class CatalogueComparisonBench
         _ = ResourceManager.DataPath;
     }
 
+    internal CatalogueComparison Comparison => _comparison;
+
+    internal List<KeyValuePair<string, NewResourceData>> Server => _server;
+
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_dir, recursive: true);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Entries)]
     public int ParallelForEach()
     {
-        var needed = new ConcurrentBag<string>();
-        Parallel.ForEach(_server, pair =>
-        {
-            if (_comparison.IsNeeded(pair.Key, pair.Value))
-            {
-                needed.Add(pair.Key);
-            }
-        });
+        var needed = new List<string>();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = TraverseInThread<object>.MAX_THREAD };
+        Parallel.ForEach(_server, options, pair => Compare(pair, needed));
         return needed.Count;
     }
 
@@ -61,19 +60,8 @@ public class CatalogueComparisonBench
     public int WorkerPool()
     {
         var needed = new List<string>();
-        var gate = new object();
         var done = false;
-        _ = new TraverseInThread<KeyValuePair<string, NewResourceData>>(_server, _server.Count, item =>
-        {
-            var (key, entry) = (KeyValuePair<string, NewResourceData>)item;
-            if (_comparison.IsNeeded(key, entry))
-            {
-                lock (gate)
-                {
-                    needed.Add(key);
-                }
-            }
-        }, () => done = true);
+        _ = new TraverseInThread<KeyValuePair<string, NewResourceData>>(_server, _server.Count, item => Compare((KeyValuePair<string, NewResourceData>)item, needed), () => done = true);
         while (!done)
         {
             TimerManager.Instance.Update();
@@ -81,5 +69,17 @@ public class CatalogueComparisonBench
         }
 
         return needed.Count;
+    }
+
+    // The one body both sides run: the comparison of an entry and the locked append that the self-update does.
+    private void Compare(KeyValuePair<string, NewResourceData> pair, List<string> needed)
+    {
+        if (_comparison.IsNeeded(pair.Key, pair.Value))
+        {
+            lock (needed)
+            {
+                needed.Add(pair.Key);
+            }
+        }
     }
 }

@@ -14,9 +14,14 @@ public static class PoolRatios
         try
         {
             var runner = new RatioRunner(rounds: 41, operationsPerRound: 4);
-            RatioRunner.Print("catalogue comparison of 50,000 entries: the worker pool against Parallel.ForEach", runner.Measure(
+            var results = runner.Measure(
                 () => bench.ParallelForEach(),
-                ("worker pool (completion through the timer service)", () => bench.WorkerPool())));
+                ("worker pool (completion through the timer service)", () => bench.WorkerPool()));
+            RatioRunner.Print("catalogue comparison of 50,000 entries: the worker pool against Parallel.ForEach", results);
+            foreach (var (name, ratio, _) in results)
+            {
+                Console.WriteLine(FormattableString.Invariant($"  {name}: throughput {1 / ratio:0.00} of Parallel.ForEach's"));
+            }
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Templates;
@@ -20,25 +21,45 @@ public sealed class AssetBundle
     private readonly ZipArchiveReader _archive;
     private readonly BundleManifest _manifest;
     private readonly string _identity;
-    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache;
-    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly ManifestRecords _records;
+    private readonly int[] _entries;
+
+    /// <summary>
+    /// The assets loaded as their stored class, by place in the manifest; weak, so what nothing uses is collected.
+    /// Bare handles, freed when the bundle is unloaded or forgets a collected asset.
+    /// </summary>
+    private readonly WeakGCHandle<Asset>[] _cache;
+
+    /// <summary>The sprites made over loaded textures, by place; made on first need.</summary>
+    private WeakGCHandle<Asset>[]? _sprites;
+
+    /// <summary>Places whose asset is being built now: an asset that refers to itself is refused.</summary>
+    private readonly bool[] _building;
     private readonly BundleAssetResolver _resolver;
 
-    private AssetBundle(ZipArchiveReader archive, BundleManifest manifest, string identity, string origin)
+    private string? _source;
+    private readonly NestedBundle? _nested;
+
+    /// <param name="origin">Where it was read from; null for a bundle stored in another archive, described from <paramref name="nested"/> when first asked.</param>
+    private AssetBundle(ZipArchiveReader archive, BundleManifest manifest, string identity, string? origin, NestedBundle? nested)
     {
         _archive = archive;
         _manifest = manifest;
         _identity = identity;
-        Source = origin;
+        _source = origin;
+        _nested = nested;
         _resolver = new BundleAssetResolver(this);
-        _cache = new(manifest.Assets.Count);
+        _records = manifest.Records;
+        _entries = _records.EntryIndexes(archive.Directory);
+        _cache = new WeakGCHandle<Asset>[_records.Count];
+        _building = new bool[_records.Count];
     }
 
     /// <summary>The name written into the bundle; a bundle of a name is open at most once at a time.</summary>
     public string Name => _manifest.Name;
 
     /// <summary>Where the bundle was read from (a path, a path with a range, or "memory"), for messages.</summary>
-    public string Source { get; }
+    public string Source => _source ??= Describe(null, _nested);
 
     /// <summary>True from the open until <see cref="Unload"/>.</summary>
     public bool IsLoaded { get; private set; } = true;
@@ -80,7 +101,7 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromArchiveEntry(ZipArchiveReader archive, int entryIndex)
     {
         ArgumentNullException.ThrowIfNull(archive);
-        return Open(() => archive.OpenStoredEntry(entryIndex), EntrySource(archive, entryIndex), new NestedBundle(archive, entryIndex));
+        return Open(() => archive.OpenStoredEntry(entryIndex), null, new NestedBundle(archive, entryIndex));
     }
 
     /// <summary>The asynchronous form of <see cref="LoadFromArchiveEntry"/>; done over the next frames.</summary>
@@ -191,13 +212,12 @@ public sealed class AssetBundle
             return null;
         }
 
-        var key = BundleManifest.NormalizePath(name);
-        if (!_manifest.Assets.TryGetValue(key, out var record))
+        if (!_records.Places.TryGetValue(BundleManifest.NormalizePath(name), out var at))
         {
             return null;
         }
 
-        var stored = ClassOf(key, record);
+        var stored = ClassOf(at);
         if (stored is null)
         {
             return null;
@@ -205,12 +225,12 @@ public sealed class AssetBundle
 
         if (type.IsAssignableFrom(stored))
         {
-            return TryCached(key, stored) ?? Build(key, record, stored, ReadBytes(key, record));
+            return TryCached(at) ?? Build(at, stored, ReadBytes(at));
         }
 
         if (type.IsAssignableFrom(typeof(Sprite)) && stored == typeof(Texture2D))
         {
-            return SpriteOfTexture(key, record);
+            return SpriteOfTexture(at);
         }
 
         return null;
@@ -227,23 +247,24 @@ public sealed class AssetBundle
             return [];
         }
 
-        // Straight from the manifest's records: the keys are in their stored form already.
+        // Straight from the manifest's records, by place.
         type ??= typeof(Asset);
-        var result = new List<Asset>(_manifest.Assets.Count);
-        foreach (var (key, record) in _manifest.Assets)
+        var result = new Asset[_records.Count];
+        var found = 0;
+        for (var at = 0; at < result.Length; at++)
         {
-            if (AssetTypes.GetClass(record.Type) is not { } stored || !type.IsAssignableFrom(stored) || !CheckLoaded(key))
+            if (AssetTypes.GetClass(_records.Records[at].Type) is not { } stored || !type.IsAssignableFrom(stored) || !CheckLoaded(_records.Paths[at]))
             {
                 continue;
             }
 
-            if ((TryCached(key, stored) ?? Build(key, record, stored, ReadBytes(key, record))) is { } asset)
+            if ((TryCached(at) ?? Build(at, stored, ReadBytes(at))) is { } asset)
             {
-                result.Add(asset);
+                result[found++] = asset;
             }
         }
 
-        return [.. result];
+        return found == result.Length ? result : result[..found];
     }
 
     public AssetBundleRequest LoadAssetAsync<T>(string name)
@@ -276,16 +297,13 @@ public sealed class AssetBundle
         s_byIdentity.Remove(_identity);
         if (unloadAllLoadedObjects)
         {
-            foreach (var weak in _cache.Values)
-            {
-                if (weak.TryGetTarget(out var asset))
-                {
-                    asset.Release();
-                }
-            }
+            ReleaseAll(_cache);
+            ReleaseAll(_sprites);
         }
 
-        _cache.Clear();
+        Free(_cache);
+        Free(_sprites);
+        _sprites = null;
         _archive.Dispose();
     }
 
@@ -358,10 +376,10 @@ public sealed class AssetBundle
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Register keeps the archive or disposes it.")]
-    private static AssetBundle? Open(Func<ZipSource> open, string source, NestedBundle? nested = null)
+    private static AssetBundle? Open(Func<ZipSource> open, string? source, NestedBundle? nested = null)
     {
         var known = nested?.Known();
-        var archive = OpenArchive(open, source, known);
+        var archive = OpenArchive(open, source, nested, known);
         return archive is null ? null : Register(archive, source, nested, known);
     }
 
@@ -369,7 +387,7 @@ public sealed class AssetBundle
     private static IEnumerator<float> OpenAsync(AssetBundleCreateRequest request, Func<ZipSource> open, string source, NestedBundle? nested = null)
     {
         var known = nested?.Known();
-        var archive = OpenArchive(open, source, known);
+        var archive = OpenArchive(open, source, nested, known);
         if (archive is null)
         {
             yield break;
@@ -379,7 +397,7 @@ public sealed class AssetBundle
         request.AssetBundle = Register(archive, source, nested, known);
     }
 
-    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string source, NestedBundle.Parsed? known)
+    private static ZipArchiveReader? OpenArchive(Func<ZipSource> open, string? source, NestedBundle? nested, NestedBundle.Parsed? known)
     {
         try
         {
@@ -388,12 +406,16 @@ public sealed class AssetBundle
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+            EngineLog.Error($"Asset bundle '{Describe(source, nested)}' cannot be opened: {ex.Message}");
             return null;
         }
     }
 
-    private static AssetBundle? Register(ZipArchiveReader archive, string source, NestedBundle? nested, NestedBundle.Parsed? known)
+    /// <summary>The place a bundle is read from, for messages: as given, or the entry of the archive it is stored in.</summary>
+    private static string Describe(string? source, NestedBundle? nested) =>
+        source ?? (nested is { } entry ? EntrySource(entry.Archive, entry.Index) : "memory");
+
+    private static AssetBundle? Register(ZipArchiveReader archive, string? source, NestedBundle? nested, NestedBundle.Parsed? known)
     {
         BundleManifest manifest;
         string identity;
@@ -417,7 +439,7 @@ public sealed class AssetBundle
             catch (Exception ex)
             {
                 archive.Dispose();
-                EngineLog.Error($"Asset bundle '{source}' cannot be opened: {ex.Message}");
+                EngineLog.Error($"Asset bundle '{Describe(source, nested)}' cannot be opened: {ex.Message}");
                 return null;
             }
 
@@ -427,11 +449,11 @@ public sealed class AssetBundle
         if (s_byIdentity.TryGetValue(identity, out var open))
         {
             archive.Dispose();
-            EngineLog.Error($"Asset bundle '{source}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
+            EngineLog.Error($"Asset bundle '{Describe(source, nested)}' cannot be opened: another bundle of the same name ('{open}', from {open.Source}) is already loaded.");
             return null;
         }
 
-        var bundle = new AssetBundle(archive, manifest, identity, source);
+        var bundle = new AssetBundle(archive, manifest, identity, source, nested);
         s_loaded.Add(bundle);
         s_byIdentity.Add(identity, bundle);
         return bundle;
@@ -444,27 +466,26 @@ public sealed class AssetBundle
             yield break;
         }
 
-        var key = BundleManifest.NormalizePath(name);
-        if (!_manifest.Assets.TryGetValue(key, out var record) || ClassOf(key, record) is not { } stored)
+        if (!_records.Places.TryGetValue(BundleManifest.NormalizePath(name), out var at) || ClassOf(at) is not { } stored)
         {
             yield break;
         }
 
-        if (!type.IsAssignableFrom(stored) || TryCached(key, stored) is not null)
+        if (!type.IsAssignableFrom(stored) || TryCached(at) is not null)
         {
             // Conversions and cache hits need no reading of their own.
-            request.AllAssets = LoadAsset(key, type) is { } ready ? [ready] : [];
+            request.AllAssets = LoadAsset(_records.Paths[at], type) is { } ready ? [ready] : [];
             yield break;
         }
 
-        var bytes = ReadBytes(key, record);
+        var bytes = ReadBytes(at);
         yield return 0.5f;
         if (!CheckLoaded(name))
         {
             yield break;
         }
 
-        request.AllAssets = (TryCached(key, stored) ?? Build(key, record, stored, bytes)) is { } asset ? [asset] : [];
+        request.AllAssets = (TryCached(at) ?? Build(at, stored, bytes)) is { } asset ? [asset] : [];
     }
 
     private IEnumerator<float> LoadAllAsync(AssetBundleRequest request, Type type)
@@ -508,110 +529,153 @@ public sealed class AssetBundle
         return false;
     }
 
-    private static Type? ClassOf(string key, ManifestAsset record)
+    private Type? ClassOf(int at)
     {
+        var record = _records.Records[at];
         var stored = AssetTypes.GetClass(record.Type);
         if (stored is null)
         {
-            EngineLog.Error($"Asset '{key}' cannot be loaded: its type '{record.Type}' is not known.");
+            EngineLog.Error($"Asset '{_records.Paths[at]}' cannot be loaded: its type '{record.Type}' is not known.");
         }
 
         return stored;
     }
 
-    private Asset? TryCached(string key, Type type) =>
-        _cache.TryGetValue((key, type), out var weak) && weak.TryGetTarget(out var asset) && asset.IsAlive ? asset : null;
+    private Asset? TryCached(int at) => Live(_cache[at]);
 
-    private byte[]? ReadBytes(string key, ManifestAsset record)
+    private static Asset? Live(WeakGCHandle<Asset> weak) => weak.IsAllocated && weak.TryGetTarget(out var asset) && asset.IsAlive ? asset : null;
+
+    /// <summary>Holds <paramref name="asset"/> weakly in a slot, freeing the handle the slot held before.</summary>
+    private static void Hold(WeakGCHandle<Asset>[] slots, int at, Asset asset)
+    {
+        slots[at].Dispose();
+        slots[at] = new WeakGCHandle<Asset>(asset);
+    }
+
+    private static void ReleaseAll(WeakGCHandle<Asset>[]? slots)
+    {
+        foreach (var weak in slots ?? [])
+        {
+            if (weak.IsAllocated && weak.TryGetTarget(out var asset))
+            {
+                asset.Release();
+            }
+        }
+    }
+
+    private static void Free(WeakGCHandle<Asset>[]? slots)
+    {
+        if (slots is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < slots.Length; i++)
+        {
+            slots[i].Dispose();
+            slots[i] = default;
+        }
+    }
+
+    private byte[]? ReadBytes(int at)
     {
         try
         {
-            if (!_archive.TryGetEntry(record.Entry, out var entry))
+            if (_entries[at] < 0)
             {
-                throw new InvalidDataException($"the bundle has no entry '{record.Entry}'");
+                throw new InvalidDataException($"the bundle has no entry '{_records.Records[at].Entry}'");
             }
 
-            return _archive.ReadAllBytes(entry.Index);
+            return _archive.ReadAllBytes(_entries[at]);
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read: {ex.Message}");
+            EngineLog.Error($"Asset '{_records.Paths[at]}' of bundle '{this}' cannot be read: {ex.Message}");
             return null;
         }
     }
 
-    private Asset? Build(string key, ManifestAsset record, Type stored, byte[]? bytes)
+    private Asset? Build(int at, Type stored, byte[]? bytes)
     {
         if (bytes is null)
         {
             return null;
         }
 
-        if (!_building.Add(key))
+        var key = _records.Paths[at];
+        var type = _records.Records[at].Type;
+        if (_building[at])
         {
             EngineLog.Error($"Asset '{key}' of bundle '{this}' refers to itself.");
             return null;
         }
 
         Asset? asset;
+        _building[at] = true;
         try
         {
-            asset = AssetTypes.GetFactory(record.Type)!(new AssetLoadContext(key, bytes, _resolver));
+            asset = AssetTypes.GetFactory(type)!(new AssetLoadContext(key, bytes, _resolver));
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read as {record.Type}: {ex.Message}");
+            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read as {type}: {ex.Message}");
             return null;
         }
         finally
         {
-            _building.Remove(key);
+            _building[at] = false;
         }
 
         if (asset is null || !stored.IsInstanceOfType(asset))
         {
-            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read as {record.Type}.");
+            EngineLog.Error($"Asset '{key}' of bundle '{this}' cannot be read as {type}.");
             return null;
         }
 
-        return Remember(key, stored, asset);
+        Remember(at, asset);
+        Hold(_cache, at, asset);
+        return asset;
     }
 
-    private Sprite? SpriteOfTexture(string key, ManifestAsset record)
+    private Sprite? SpriteOfTexture(int at)
     {
-        if (TryCached(key, typeof(Sprite)) is Sprite known)
+        _sprites ??= new WeakGCHandle<Asset>[_records.Count];
+        if (Live(_sprites[at]) is Sprite known)
         {
             return known;
         }
 
-        if ((TryCached(key, typeof(Texture2D)) ?? Build(key, record, typeof(Texture2D), ReadBytes(key, record))) is not Texture2D texture)
+        if ((TryCached(at) ?? Build(at, typeof(Texture2D), ReadBytes(at))) is not Texture2D texture)
         {
             return null;
         }
 
         var sprite = Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f));
-        return (Sprite)Remember(key, typeof(Sprite), sprite);
+        Remember(at, sprite);
+        Hold(_sprites, at, sprite);
+        return sprite;
     }
 
-    private Asset Remember(string key, Type type, Asset asset)
-    {
-        asset.AssetPath = key;
-        if (asset.Name.Length == 0)
-        {
-            asset.Name = Path.GetFileNameWithoutExtension(key);
-        }
-
-        _cache[(key, type)] = new WeakReference<Asset>(asset);
-        return asset;
-    }
+    /// <summary>Ties the asset to its path; its name, when it has none, is the path's file name, worked out when first read.</summary>
+    private void Remember(int at, Asset asset) => asset.TakePath(_records.Paths[at]);
 
     private void PruneCache()
     {
-        foreach (var (key, weak) in _cache.ToArray())
+        Prune(_cache);
+        if (_sprites is not null)
         {
-            if (!weak.TryGetTarget(out var asset) || !asset.IsAlive)
+            Prune(_sprites);
+        }
+
+        static void Prune(WeakGCHandle<Asset>[] slots)
+        {
+            for (var i = 0; i < slots.Length; i++)
             {
-                _cache.Remove(key);
+                if (slots[i].IsAllocated && Live(slots[i]) is null)
+                {
+                    slots[i].Dispose();
+                    slots[i] = default;
+                }
             }
         }
     }

@@ -14,6 +14,8 @@ internal sealed class BundleManifest
     public const string EntryName = "manifest.json";
     public const int CurrentFormat = 1;
 
+    private ManifestRecords? _records;
+
     public BundleManifest(string name, IReadOnlyList<string> dependencies, SortedDictionary<string, ManifestAsset> assets)
     {
         Name = name;
@@ -26,6 +28,9 @@ internal sealed class BundleManifest
     public IReadOnlyList<string> Dependencies { get; }
 
     public SortedDictionary<string, ManifestAsset> Assets { get; }
+
+    /// <summary>The records by place, made on first use.</summary>
+    public ManifestRecords Records => _records ??= new ManifestRecords(Assets);
 
     /// <summary>What a name in the normal form never holds: upper case, "\\", controls, and anything beyond ASCII.</summary>
     private static readonly SearchValues<char> NotNormal = SearchValues.Create(

@@ -45,7 +45,8 @@ public sealed class ZipArchiveReader : IDisposable
             }
             else if (source is not MemoryZipSource && source.Length <= WholeReadLimit)
             {
-                whole = new byte[source.Length];
+                // Not cleared first: the read fills it whole or fails.
+                whole = GC.AllocateUninitializedArray<byte>((int)source.Length);
                 source.ReadExactlyAt(0, whole);
             }
 
@@ -65,8 +66,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         _entries = _directory.Entries;
-        _dataOffsets = new long[_entries.Length];
-        Array.Fill(_dataOffsets, -1);
+        _dataOffsets = _directory.DataOffsets;
     }
 
     /// <summary>Opens an archive file; the file stays open (shared for reading) until <see cref="Dispose"/>.</summary>
@@ -217,7 +217,8 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         // Only sizes that the archive's own bytes can hold get this far, so the array is no larger than the data warrants.
-        var data = new byte[entry.UncompressedSize];
+        // Not cleared first: it is filled whole below, or the read fails.
+        var data = GC.AllocateUninitializedArray<byte>((int)entry.UncompressedSize);
         if (entry.IsStored)
         {
             ReadStored(entry, index, data);
@@ -302,7 +303,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
 
         var tailLength = (int)Math.Min(length, WholeReadLimit);
-        var tail = new byte[tailLength];
+        var tail = GC.AllocateUninitializedArray<byte>(tailLength);
         source.ReadExactlyAt(length - tailLength, tail);
         var at = -1;
         for (var i = tailLength - EndOfCentralDirectorySize; i >= 0; i--)
@@ -356,7 +357,7 @@ public sealed class ZipArchiveReader : IDisposable
         }
         else
         {
-            var read = new byte[directorySize];
+            var read = GC.AllocateUninitializedArray<byte>((int)directorySize);
             source.ReadExactlyAt(directoryOffset, read);
             directory = read;
         }

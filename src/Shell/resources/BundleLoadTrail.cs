@@ -8,11 +8,19 @@ namespace Shell.Resources;
 internal sealed class BundleLoadTrail
 {
     private readonly List<string> _stack = [];
-    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _cyclic = new(StringComparer.Ordinal);
+
+    // Made on first need: most loads meet no failure, no cycle and nothing to keep.
+    private HashSet<string>? _failed;
+    private HashSet<string>? _cyclic;
+    private HashSet<string>? _pinned;
 
     /// <summary>The keys kept from unloading on behalf of this load; released when it ends.</summary>
-    public HashSet<string> Pinned { get; } = new(StringComparer.Ordinal);
+    public IReadOnlyCollection<string> Pinned => (IReadOnlyCollection<string>?)_pinned ?? [];
+
+    /// <summary>Adds a key to <see cref="Pinned"/>; false when it is there already.</summary>
+    public bool Pin(string key) => (_pinned ??= new(StringComparer.Ordinal)).Add(key);
+
+    public void ClearPinned() => _pinned?.Clear();
 
     /// <summary>False, with the cycle described, when <paramref name="key"/> is already being loaded further up.</summary>
     public bool TryEnter(string key, out string cycle)
@@ -23,7 +31,7 @@ internal sealed class BundleLoadTrail
             cycle = string.Join(" -> ", _stack[at..].Append(key));
             foreach (var member in _stack[at..])
             {
-                _cyclic.Add(member);
+                MarkCyclic(member);
             }
 
             return false;
@@ -43,12 +51,12 @@ internal sealed class BundleLoadTrail
     }
 
     /// <summary>Whether <paramref name="key"/> lies on a cycle found so far, or depends on one.</summary>
-    public bool IsCyclic(string key) => _cyclic.Contains(key);
+    public bool IsCyclic(string key) => _cyclic?.Contains(key) == true;
 
     /// <summary>Marks a key whose load must fail because one of its dependencies lies on a cycle.</summary>
-    public void MarkCyclic(string key) => _cyclic.Add(key);
+    public void MarkCyclic(string key) => (_cyclic ??= new(StringComparer.Ordinal)).Add(key);
 
-    public bool HasFailed(string key) => _failed.Contains(key);
+    public bool HasFailed(string key) => _failed?.Contains(key) == true;
 
-    public void Fail(string key) => _failed.Add(key);
+    public void Fail(string key) => (_failed ??= new(StringComparer.Ordinal)).Add(key);
 }

@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shell.Resources;
 
 /// <summary>
 /// Weak references recorded under bundle keys: one entry per object and key, in the order first recorded, and
-/// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity hash
+/// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity number
 /// (which does not keep it alive), not a walk over the list; entries whose object has been collected are
-/// dropped whenever the list has doubled since the last sweep. Main thread only.
+/// dropped whenever the list has doubled since the last sweep. Each entry is a bare weak handle, with no object
+/// of its own for the collector to keep or finalize; a list frees its handles when it drops them. Main thread only.
 /// </summary>
 internal sealed class ReferenceRecord
 {
@@ -22,12 +24,22 @@ internal sealed class ReferenceRecord
             return;
         }
 
-        if (!_byKey.TryGetValue(key, out var entries))
+        EntriesOf(key).Add(obj);
+    }
+
+    /// <summary>As <see cref="Add"/> for each of <paramref name="objs"/>, in order.</summary>
+    public void AddAll(string? key, ReadOnlySpan<object?> objs)
+    {
+        if (key is null || objs.IsEmpty)
         {
-            _byKey[key] = entries = new Entries();
+            return;
         }
 
-        entries.Add(obj);
+        var entries = EntriesOf(key);
+        foreach (var obj in objs)
+        {
+            entries.Add(obj);
+        }
     }
 
     /// <summary>The live objects under <paramref name="key"/> that <paramref name="keep"/> accepts, in recorded order; null when the key has no list.</summary>
@@ -42,7 +54,7 @@ internal sealed class ReferenceRecord
         var found = new List<T>();
         foreach (var reference in entries.List)
         {
-            if (reference.Target is T target && keep(target))
+            if (Target(reference.Handle) is T target && keep(target))
             {
                 found.Add(target);
             }
@@ -61,26 +73,50 @@ internal sealed class ReferenceRecord
 
         foreach (var reference in entries.List)
         {
-            if (reference.Target is not null)
+            if (Target(reference.Handle) is not null)
             {
                 return true;
             }
         }
 
         _byKey.Remove(key);
+        entries.Free();
         return false;
+    }
+
+    private Entries EntriesOf(string key)
+    {
+        ref var entries = ref CollectionsMarshal.GetValueRefOrAddDefault(_byKey, key, out _);
+        return entries ??= new Entries();
     }
 
     /// <summary>How many entries the key has, dead ones not yet dropped and the empty result included.</summary>
     public int Count(string key) => _byKey.TryGetValue(key, out var entries) ? entries.List.Count + (entries.HasNull ? 1 : 0) : 0;
 
+    /// <summary>
+    /// A number for the object's identity that does not keep it alive: an engine object's instance id (unique, and
+    /// given out in order, so the lookups of objects made together stay close), else its identity hash. Two objects
+    /// may share a number; the lookup allows for that.
+    /// </summary>
+    private static int IdentityOf(object obj) => obj is Engine.EngineObject engineObject ? engineObject.InstanceId : RuntimeHelpers.GetHashCode(obj);
+
+    private static object? Target(WeakGCHandle<object> reference) => reference.TryGetTarget(out var target) ? target : null;
+
+    /// <summary>A recorded object's weak handle and its identity number, kept so that sweeping need not touch the object.</summary>
+    private readonly record struct Entry(WeakGCHandle<object> Handle, int Hash);
+
     private sealed class Entries
     {
-        /// <summary>Identity hash of a recorded object to its place in <see cref="List"/>; one object a hash.</summary>
-        private readonly Dictionary<int, int> _places = [];
+        /// <summary>Identity number of a recorded object to its place in <see cref="List"/>; one object a number.</summary>
+        private readonly IdentityPlaces _places = new();
         private int _sweepAt = FirstSweep;
 
-        public List<WeakReference> List { get; } = [];
+        ~Entries() => FreeHandles();
+
+        /// <summary>The collection count when the list was last swept: until another collection, nothing in it can have died.</summary>
+        private int _sweptAfter = -1;
+
+        public List<Entry> List { get; } = [];
 
         /// <summary>The empty result is recorded; a later object takes its place, as a dead entry would be dropped.</summary>
         public bool HasNull { get; private set; }
@@ -94,34 +130,47 @@ internal sealed class ReferenceRecord
             }
 
             HasNull = false;
-            var hash = RuntimeHelpers.GetHashCode(obj);
-            if (_places.TryGetValue(hash, out var place))
+            var hash = IdentityOf(obj);
+            var known = _places.TryGetValue(hash, out var place);
+
+            // Another object of the same hash (alive or dead) may hold the place, with this one further on.
+            if (known && (ReferenceEquals(Target(List[place].Handle), obj) || Contains(obj)))
             {
-                // Another object of the same hash (alive or dead) may hold the place, with this one further on.
-                if (ReferenceEquals(List[place].Target, obj) || Contains(obj))
-                {
-                    return;
-                }
+                return;
             }
 
             if (List.Count >= _sweepAt)
             {
                 Sweep();
+
+                // A sweep keeps only the hashes of live entries, so a hash unknown before is unknown after.
+                known = known && _places.TryGetValue(hash, out place);
             }
 
-            if (!_places.TryGetValue(hash, out place) || List[place].Target is null)
+            if (!known)
             {
-                _places[hash] = List.Count;
+                _places.Set(hash, List.Count);
+            }
+            else if (Target(List[place].Handle) is null)
+            {
+                _places.Set(hash, List.Count);
             }
 
-            List.Add(new WeakReference(obj));
+            List.Add(new Entry(new WeakGCHandle<object>(obj), hash));
+        }
+
+        /// <summary>Frees every handle; the list is not used again.</summary>
+        public void Free()
+        {
+            FreeHandles();
+            GC.SuppressFinalize(this);
         }
 
         private bool Contains(object obj)
         {
             foreach (var reference in List)
             {
-                if (ReferenceEquals(reference.Target, obj))
+                if (ReferenceEquals(Target(reference.Handle), obj))
                 {
                     return true;
                 }
@@ -132,17 +181,44 @@ internal sealed class ReferenceRecord
 
         private void Sweep()
         {
-            List.RemoveAll(reference => reference.Target is null);
+            // Weak handles are cleared only by a collection: with none since the last sweep, every entry still lives.
+            var collections = GC.CollectionCount(0);
+            if (collections == _sweptAfter)
+            {
+                _sweepAt = Math.Max(FirstSweep, List.Count * 2);
+                return;
+            }
+
+            _sweptAfter = collections;
             _places.Clear();
+            var kept = 0;
             for (var i = 0; i < List.Count; i++)
             {
-                if (List[i].Target is { } target)
+                var reference = List[i];
+                if (Target(reference.Handle) is not null)
                 {
-                    _places.TryAdd(RuntimeHelpers.GetHashCode(target), i);
+                    _places.TryAdd(reference.Hash, kept);
+                    List[kept++] = reference;
+                }
+                else
+                {
+                    reference.Handle.Dispose();
                 }
             }
 
+            List.RemoveRange(kept, List.Count - kept);
+
             _sweepAt = Math.Max(FirstSweep, List.Count * 2);
+        }
+
+        private void FreeHandles()
+        {
+            foreach (var reference in List)
+            {
+                reference.Handle.Dispose();
+            }
+
+            List.Clear();
         }
     }
 }

@@ -13,6 +13,8 @@ internal sealed class ReferenceTracker
 
     public void AddResource(string? key, object? obj) => _resources.Add(key, obj);
 
+    public void AddResources(string? key, ReadOnlySpan<object?> objs) => _resources.AddAll(key, objs);
+
     public void AddInstance(string? key, object? obj) => _instances.Add(key, obj);
 
     /// <summary>The live, not destroyed engine objects taken from the bundle of <paramref name="key"/> that <paramref name="keep"/> accepts; null when the key has no list.</summary>

@@ -330,7 +330,7 @@ public sealed partial class ResourceManager
 
     private void Hold(BundleLoadTrail trail, string key)
     {
-        if (trail.Pinned.Add(key))
+        if (trail.Pin(key))
         {
             Pin(key);
         }
@@ -343,7 +343,7 @@ public sealed partial class ResourceManager
             Unpin(key);
         }
 
-        trail.Pinned.Clear();
+        trail.ClearPinned();
     }
 
     private static void LogBundleFailure(string key, NewResourceData entry, string mark)

@@ -30,14 +30,9 @@ public sealed partial class ResourceManager
 
     public void AddResourcesReference(string? key, object?[]? objs)
     {
-        if (objs is null)
+        if (objs is not null)
         {
-            return;
-        }
-
-        foreach (var obj in objs)
-        {
-            _references.AddResource(key, obj);
+            _references.AddResources(key, objs);
         }
     }
 

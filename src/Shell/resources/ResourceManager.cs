@@ -68,6 +68,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     private Dictionary<string, List<string>> _assetBundlesReferences = new(StringComparer.Ordinal);
     private bool _isFixGameClient;
     private ResourcePaths? _streamingResourcePaths;
+    private readonly ResourceKeyCache _keys = new();
 
     /// <summary>Fixes the places and the decode key; opens the indexes of both shipped archives.</summary>
     public ResourceManager()
@@ -227,7 +228,7 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
             return null;
         }
 
-        var key = ResourceNaming.Key(path);
+        var key = _keys.Key(path);
         return list.Resources.ContainsKey(key) ? key : null;
     }
 
@@ -412,15 +413,24 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     public static void SaveResourceDatas(string path, NewResourceDatas datas)
     {
         ArgumentNullException.ThrowIfNull(datas);
+        WriteCatalogueBytes(path, CatalogueFormat.Serialize(datas), toDisk: false);
+    }
+
+    /// <summary>
+    /// Writes catalogue bytes (created or truncated) inside the data folder, with <paramref name="toDisk"/> through
+    /// to the disk before it returns; false (logged) for another path.
+    /// </summary>
+    internal static bool WriteCatalogueBytes(string path, ReadOnlySpan<byte> bytes, bool toDisk)
+    {
         if (!OutsidePath.TryWritable(path, nameof(SaveResourceDatas), out var checkedPath))
         {
-            return;
+            return false;
         }
 
-        path = checkedPath;
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(CatalogueFormat.Serialize(datas));
-        stream.Flush();
+        using var stream = new FileStream(checkedPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(toDisk);
+        return true;
     }
 
     private static Stream? OpenShared(string path)

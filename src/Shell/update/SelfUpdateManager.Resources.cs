@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Core;
+using Shell.Resources;
 using Shell.Update;
 
 namespace Base;
@@ -146,6 +147,7 @@ public sealed partial class SelfUpdateManager
             }
 
             _currentResourclist = new NewResourceDatas();
+            _journalBehind = false;
             if (ResourceManager.Instance.ResourceList is { } local)
             {
                 _currentResourclist.Resources.Add(local.Resources);
@@ -224,36 +226,46 @@ public sealed partial class SelfUpdateManager
             return;
         }
 
+        // Thousands of files finish in one pass: each asks the disk once about the server catalogue, and the
+        // entry and the save trigger share one short hold of the lock, with nothing slow inside it.
         var key = Path.GetFileNameWithoutExtension(file.savePath);
-        if (File.Exists(file.savePath))
+        var journalled = File.Exists(serverCatalogue);
+        var arrived = File.Exists(file.savePath);
+        NewResourceData? entry = null;
+        if (arrived && journalled)
         {
-            if (File.Exists(serverCatalogue) && _newResources is not null && _newResources.Resources.TryGetValue(key, out var entry))
+            _newResources?.Resources.TryGetValue(key, out entry);
+        }
+
+        var now = TimeSource.Elapsed;
+        bool save;
+        lock (_saveThreadLock)
+        {
+            if (entry is not null)
             {
-                lock (_saveThreadLock)
-                {
-                    _finishDatas.Add((key, entry));
-                }
+                _finishDatas.Add((key, entry));
             }
 
+            save = journalled && _currentDownloader is not null && !_isSaving && now - _lastSaveTime >= JournalInterval;
+            if (save)
+            {
+                _isSaving = true;
+                _lastSaveTime = now;
+            }
+        }
+
+        if (arrived)
+        {
             lock (_threadLock)
             {
                 _needUpdateResources.Remove(key);
             }
         }
 
-        var now = TimeSource.Elapsed;
-        lock (_saveThreadLock)
+        if (save)
         {
-            if (!File.Exists(serverCatalogue) || _currentDownloader is null || _isSaving || now - _lastSaveTime < JournalInterval)
-            {
-                return;
-            }
-
-            _isSaving = true;
-            _lastSaveTime = now;
+            new Thread(SaveResourceList) { IsBackground = true, Name = "SaveResourceList" }.Start();
         }
-
-        new Thread(SaveResourceList) { IsBackground = true, Name = "SaveResourceList" }.Start();
     }
 
     /// <summary>
@@ -283,25 +295,40 @@ public sealed partial class SelfUpdateManager
     {
         lock (_saveThreadLock)
         {
+            if (_finishDatas.Count == 0 && !_journalBehind)
+            {
+                // Nothing arrived since the last save: the local catalogue file already says all there is.
+                return;
+            }
+
             foreach (var (key, data) in _finishDatas)
             {
                 _currentResourclist.Resources[key] = data;
             }
 
             _finishDatas.Clear();
+            _journalBehind = true;
         }
 
-        ResourceManager.SaveResourceDatas(JournalPath, _currentResourclist);
+        // On the disk before the rename, so that a power cut leaves the old catalogue or the new one; read back
+        // byte for byte, which costs a fraction of parsing the whole catalogue again.
+        var bytes = CatalogueFormat.Serialize(_currentResourclist);
+        if (!ResourceManager.WriteCatalogueBytes(JournalPath, bytes, toDisk: true))
+        {
+            throw new InvalidOperationException("the catalogue journal may not be written at " + JournalPath);
+        }
+
         lock (_threadLock)
         {
             Debugger.Log("SaveResourceList!!!!!!", true);
-            if (ResourceManager.LoadResourceDatas(JournalPath) is null)
+            if (!File.ReadAllBytes(JournalPath).AsSpan().SequenceEqual(bytes))
             {
                 TryDelete(JournalPath);
                 throw new InvalidDataException("the catalogue journal did not read back; the local catalogue is kept");
             }
 
             File.Move(JournalPath, LocalCataloguePath, overwrite: true);
+            _journalBehind = false;
         }
     }
 
@@ -329,7 +356,7 @@ public sealed partial class SelfUpdateManager
             bool pending;
             lock (_saveThreadLock)
             {
-                pending = _finishDatas.Count > 0;
+                pending = _finishDatas.Count > 0 || _journalBehind;
             }
 
             if (pending && NeedUpdateResources.Count > 0)
@@ -343,6 +370,7 @@ public sealed partial class SelfUpdateManager
             lock (_saveThreadLock)
             {
                 _finishDatas.Clear();
+                _journalBehind = false;
             }
         }
 
@@ -378,8 +406,8 @@ public sealed partial class SelfUpdateManager
         {
             try
             {
-                File.Copy(path, LocalCataloguePath, overwrite: true);
-                File.Delete(path);
+                // One rename: a client ended halfway leaves the old catalogue or the new one, never half of a copy.
+                File.Move(path, LocalCataloguePath, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -41,12 +41,16 @@ public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>
     private int _targetVersion;
     private string? _targetMd5;
     private uint _resourceCrc;
-    private readonly List<string> _needUpdateResources = [];
+    private readonly PendingKeys _needUpdateResources = new();
     private Downloader? _currentDownloader;
     private bool _isSaving;
     private TimeSpan _lastSaveTime;
     private readonly List<(string Key, NewResourceData Data)> _finishDatas = [];
     private NewResourceDatas _currentResourclist = new();
+
+    // Entries merged into the journalled catalogue that no save has written yet (a save failed); set by the one
+    // running save and cleared by it or by the end of the download, which waits for it.
+    private bool _journalBehind;
     private bool _needRestart;
     private bool _needReload;
 

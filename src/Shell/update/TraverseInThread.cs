@@ -4,7 +4,8 @@ using Shell.Update;
 
 /// <summary>
 /// Runs an action on every item of a collection on up to <see cref="MAX_THREAD"/> workers, then hands the
-/// completion to the main thread as a one-frame timer. Item i goes to worker i mod n. The coordinator and
+/// completion to the main thread as a one-frame timer. Worker i starts on the items i, i + n, i + 2n, ...;
+/// in a big traversal an idle worker helps one that is behind (<see cref="TraverseRun{T}"/>). The coordinator and
 /// the workers are kept and parked between traversals (starting fifty threads costs more than a
 /// catalogue's comparison); all of a traversal's actions have finished before its completion runs.
 /// </summary>
@@ -53,9 +54,10 @@ public sealed class TraverseInThread<T>
                 workers[i] = TraverseWorkers.Rent(_onAction);
             }
 
-            // Every part is fixed before the first wake-up; from here the last part to finish completes.
+            // Every part is fixed before the first wake-up; from here the last items to finish complete.
+            var run = new TraverseRun<T>(items, length, workers, _timers, _onfinish);
             handedOver = true;
-            new TraverseRun<T>(items, length, workers, _timers, _onfinish).Start();
+            run.Start();
         }
         finally
         {
@@ -72,13 +74,13 @@ public sealed class TraverseInThread<T>
     {
         if (_container is ICollection<T> collection)
         {
-            var items = ArrayPool<T>.Shared.Rent(collection.Count);
+            var items = TraverseRun<T>.Snapshots.Rent(collection.Count);
             collection.CopyTo(items, 0);
             return (items, collection.Count);
         }
 
         var list = _container.ToArray();
-        var pooled = ArrayPool<T>.Shared.Rent(list.Length);
+        var pooled = TraverseRun<T>.Snapshots.Rent(list.Length);
         list.CopyTo(pooled, 0);
         return (pooled, list.Length);
     }

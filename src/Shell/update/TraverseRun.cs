@@ -4,27 +4,44 @@ using Base;
 
 namespace Shell.Update;
 
-
-/// <summary>The items of one traversal, counted down by its shares.</summary>
+/// <summary>
+/// The items of one traversal. Worker w starts on residue class w and takes its items a few at a time; in a
+/// traversal big enough to be worth it, a worker that has run out takes half of what another has left, so
+/// that a worker woken late or held up on a loaded machine does not keep the rest waiting. The last items
+/// to finish hand the completion to the timer service, whether or not every worker has woken by then.
+/// </summary>
 internal sealed class TraverseRun<T>
 {
     private const int Fan = 7;
 
+    // Items a worker takes from its own range at a time: a few microseconds of comparisons a claim.
+    private const int Take = 16;
+
+    // Per worker, the items from which ranges are shared out; below this each worker keeps its own class whole.
+    private const int ShareFrom = 2 * Take;
+
+    // Not the shared pool: its per-thread caches keep what a worker gives back away from the coordinator,
+    // which then took a fresh large array for every traversal.
+    [Engine.Core.ProcessWide("spare snapshot arrays of the pool, cleared when given back")]
+    internal static readonly ArrayPool<T> Snapshots = ArrayPool<T>.Create();
+
     private readonly T[] _items;
-    private readonly int _length;
     private readonly TimerManager _timers;
     private readonly Action? _onfinish;
     private readonly TraverseThrad[] _workers;
-    private int _sharesLeft;
+    private readonly TraverseRanges _ranges;
+    private readonly bool _shared;
+    private TraverseRanges.PaddedCount _left;
 
     public TraverseRun(T[] items, int length, TraverseThrad[] workers, TimerManager timers, Action? onfinish)
     {
         _workers = workers;
         _items = items;
-        _length = length;
         _timers = timers;
         _onfinish = onfinish;
-        _sharesLeft = workers.Length;
+        _ranges = new TraverseRanges(length, workers.Length);
+        _shared = length >= workers.Length * ShareFrom;
+        _left.Count = length;
     }
 
     /// <summary>Hands every worker its part, then wakes the first few, which wake the rest.</summary>
@@ -33,7 +50,7 @@ internal sealed class TraverseRun<T>
         var n = _workers.Length;
         for (var i = 0; i < n; i++)
         {
-            _workers[i].DoShare(new Part(this, i, n), wake: false);
+            _workers[i].DoShare(new Part(this, i), wake: false);
         }
 
         WakeRange(0);
@@ -55,16 +72,53 @@ internal sealed class TraverseRun<T>
         WakeRange(Fan * (index + 1));
     }
 
-    private void ShareDone()
+    private void RunAll(int worker, Action<object> action)
     {
-        if (Interlocked.Decrement(ref _sharesLeft) != 0)
+        WakeAfter(worker);
+        do
+        {
+            while (_ranges.TryTake(worker, Take, out var first, out var count))
+            {
+                try
+                {
+                    RunItems(first, count, action);
+                }
+                finally
+                {
+                    Ran(count);
+                }
+            }
+        }
+        while (_shared && _ranges.TrySteal(worker));
+    }
+
+    private void RunItems(int first, int count, Action<object> action)
+    {
+        var items = _items;
+        var stride = _ranges.Stride;
+        for (int k = 0, i = first; k < count; k++, i += stride)
+        {
+            object? item = items[i];
+            if (item is null)
+            {
+                Debugger.LogError("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");
+                continue;
+            }
+
+            TraverseThrad.RunOne(action, item);
+        }
+    }
+
+    private void Ran(int count)
+    {
+        if (Interlocked.Add(ref _left.Count, -count) != 0)
         {
             return;
         }
 
         try
         {
-            ArrayPool<T>.Shared.Return(_items, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+            Snapshots.Return(_items, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
         }
         finally
         {
@@ -72,37 +126,20 @@ internal sealed class TraverseRun<T>
         }
     }
 
-    private sealed class Part(TraverseRun<T> run, int start, int stride) : TraverseShare
+    private sealed class Part(TraverseRun<T> run, int worker) : TraverseShare
     {
-        public override void RunAll(Action<object> action)
-        {
-            run.WakeAfter(start);
-            var items = run._items;
-            for (var i = start; i < run._length; i += stride)
-            {
-                object? item = items[i];
-                if (item is null)
-                {
-                    Debugger.LogError("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");
-                    continue;
-                }
-
-                TraverseThrad.RunOne(action, item);
-            }
-        }
+        public override void RunAll(Action<object> action) => run.RunAll(worker, action);
 
         public override void Done()
         {
             try
             {
-                TraverseWorkers.Return(run._workers[start]);
+                TraverseWorkers.Return(run._workers[worker]);
             }
             catch (Exception e)
             {
                 Debugger.LogError("TraverseInThread: handing a worker back failed: " + e);
             }
-
-            run.ShareDone();
         }
     }
 }

@@ -1,14 +1,13 @@
 namespace Shell.Update;
 
 /// <summary>
-/// One worker's part of a traversal: the items at <c>start</c>, <c>start + stride</c>, ... of the traversal's
-/// snapshot, run in place (nothing copied into the worker's queue). The last share to finish hands the
-/// completion to the timer service (see <see cref="TraverseRun{T}"/>).
+/// One worker's part of a traversal, run in place on the traversal's snapshot (nothing copied into the
+/// worker's queue); see <see cref="TraverseRun{T}"/> for how the items are shared out and completed.
 /// </summary>
 internal abstract class TraverseShare
 {
     public abstract void RunAll(Action<object> action);
 
-    /// <summary>Called once when the share's items have all run.</summary>
+    /// <summary>Called once when the worker has nothing more to take from the traversal.</summary>
     public abstract void Done();
 }

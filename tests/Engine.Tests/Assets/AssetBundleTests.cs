@@ -187,6 +187,25 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_is_named_after_its_file_until_a_name_is_given_and_keeps_a_name_given_even_when_empty()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Common().ToArray())!;
+        var text = bundle.LoadAsset<TextAsset>(Root + "Config/Hello.txt")!;
+        var texture = bundle.LoadAsset<Texture2D>(Root + "UI/Icons/Star.png")!;
+
+        // Named before the name was ever read: the name given stands, the empty one too.
+        text.Name = "";
+        texture.Name = "renamed";
+        var sprite = bundle.LoadAsset<Sprite>(Root + "UI/Icons/Star.png")!;
+        Assert.Equal(("", "renamed", "star"), (text.Name, texture.Name, sprite.Name));
+        Assert.Same(text, bundle.LoadAsset<TextAsset>(Root + "Config/Hello.txt"));
+        Assert.Equal("", text.Name);
+
+        var shader = bundle.LoadAsset<Shader>(Root + "Shaders/Tint.glsl")!;
+        Assert.Equal("tint", shader.Name);
+    }
+
+    [Fact]
     public void Unused_assets_are_collected_and_loaded_afresh_while_used_ones_stay()
     {
         var bundle = AssetBundle.LoadFromMemory(Common().ToArray())!;

@@ -213,7 +213,8 @@ public sealed class DebuggerTests
 
         var pattern = new Regex(@"^\d\d:\d\d:\d\d\.\d\d\d-\d{8} \[LOG\]       t(\d) n(\d+) payload-([a-h]{40})$");
         var next = new int[Threads];
-        var entries = DebuggerScope.Entries(scope.LogFile);
+        // Threads left behind by other tests of the process may log meanwhile: only this test's lines count.
+        var entries = DebuggerScope.Entries(scope.LogFile).Where(e => e.Contains(" payload-", StringComparison.Ordinal)).ToArray();
         Assert.Equal(Threads * PerThread, entries.Length);
         foreach (var entry in entries)
         {

@@ -27,6 +27,17 @@ public sealed class ResourceNamingRuleTests : IDisposable
     }
 
     [Fact]
+    public void Remembered_keys_stay_the_keys_of_their_own_paths_when_the_cache_starts_again()
+    {
+        var cache = new ResourceKeyCache(capacity: 2);
+        string[] paths = ["UI/A.prefab", "ui/a.prefab", "UI/B.prefab", "UI/A.prefab", "Data/C.bytes", "ui/a.prefab", ""];
+        foreach (var path in paths.Concat(paths))
+        {
+            Assert.Equal(ResourceNaming.Key(path), cache.Key(path));
+        }
+    }
+
+    [Fact]
     public void Without_a_catalogue_no_path_has_a_key()
     {
         _bed.WritePackage([]);

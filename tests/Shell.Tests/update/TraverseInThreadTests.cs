@@ -37,6 +37,38 @@ public sealed class TraverseInThreadTests
     }
 
     [Fact]
+    public void In_a_big_traversal_a_held_up_worker_s_items_are_run_by_the_others_each_exactly_once()
+    {
+        using var scope = new DebuggerScope();
+        const int count = 20_000;
+
+        // Worker 0 starts on items 0, 50, 100, ...; it is stuck on item 0 until the last of them has run elsewhere.
+        const int lastOfWorkerZero = count - 50;
+        var runs = new int[count];
+        using var lastRan = new ManualResetEventSlim(false);
+        var heldUntilTheLastRan = false;
+        var done = Run(Enumerable.Range(0, count), count, item =>
+        {
+            var i = (int)item;
+            if (i == 0)
+            {
+                heldUntilTheLastRan = lastRan.Wait(TimeSpan.FromSeconds(30));
+            }
+            else if (i == lastOfWorkerZero)
+            {
+                lastRan.Set();
+            }
+
+            Interlocked.Increment(ref runs[i]);
+        });
+
+        Assert.True(heldUntilTheLastRan);
+        Assert.All(runs, r => Assert.Equal(1, r));
+        Assert.Equal(1, done.Runs);
+        Assert.Equal(count, done.SeenAtCompletion);
+    }
+
+    [Fact]
     public void An_empty_collection_still_completes_on_the_main_thread()
     {
         using var scope = new DebuggerScope();
