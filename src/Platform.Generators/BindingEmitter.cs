@@ -20,11 +20,18 @@ internal static class BindingEmitter
         var methods = new List<TableEmitter.Entry>();
         var getters = new List<TableEmitter.Entry>();
         var setters = new List<TableEmitter.Entry>();
+        var constructors = new List<TableEmitter.Entry>();
         int count = 0;
         foreach (var type in list.Types)
         {
             if (!ValueKinds.IsNameable(type) || type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Struct or TypeKind.Enum) || IsObsolete(type))
                 continue;
+            if (Constructors(type) is { } shapes)
+            {
+                string constructor = "New" + count++;
+                constructors.Add(new TableEmitter.Entry(ValueKinds.Name(type), RuntimeName(type), false, constructor));
+                EmitWrapper(body, constructor, type, false, shapes);
+            }
             foreach (bool isStatic in new[] { true, false })
             {
                 if (!isStatic && type.IsStatic)
@@ -72,7 +79,7 @@ internal static class BindingEmitter
         text.AppendLine("{");
         text.AppendLine("    /// <summary>Gives the machine the direct binding of every listed method and the getter of every listed property and field that has one.</summary>");
         text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm) => vm.AddBindingTable(new BindingTable());");
-        TableEmitter.Emit(text, methods, getters, setters);
+        TableEmitter.Emit(text, methods, getters, setters, constructors);
         text.Append(body);
         text.AppendLine("}");
         return text.ToString();
@@ -100,6 +107,27 @@ internal static class BindingEmitter
             }
         }
         return groups;
+    }
+
+    // The public constructors of a class that can be made, or of a struct beside its default (which the
+    // reflection binding makes otherwise); null when there are none or they are beyond the wrappers.
+    private static List<Shape>? Constructors(INamedTypeSymbol type)
+    {
+        if (type.IsAbstract || type.IsStatic || type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || type.IsRefLikeType)
+            return null;
+        var constructors = type.InstanceConstructors
+            .Where(c => c.DeclaredAccessibility == Accessibility.Public && !(type.IsValueType && c.Parameters.Length == 0))
+            .ToList();
+        return constructors.Count == 0 || constructors.Any(IsObsolete) ? null : Shapes(constructors, false);
+    }
+
+    // The name Type.FullName gives: the namespace, then the containing types and the type joined by '+'.
+    private static string RuntimeName(INamedTypeSymbol type)
+    {
+        string name = type.MetadataName;
+        for (var c = type.ContainingType; c is not null; c = c.ContainingType)
+            name = c.MetadataName + "+" + name;
+        return type.ContainingNamespace.IsGlobalNamespace ? name : type.ContainingNamespace.ToDisplayString() + "." + name;
     }
 
     // Null when any overload is beyond the wrappers or two could take the same number of arguments.

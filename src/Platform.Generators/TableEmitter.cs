@@ -22,7 +22,7 @@ internal static class TableEmitter
         public string Wrapper { get; } = wrapper;
     }
 
-    public static void Emit(StringBuilder text, List<Entry> methods, List<Entry> getters, List<Entry> setters)
+    public static void Emit(StringBuilder text, List<Entry> methods, List<Entry> getters, List<Entry> setters, List<Entry> constructors)
     {
         text.AppendLine();
         text.AppendLine("    private sealed class BindingTable : global::Platform.Scripting.IScriptBindingTable");
@@ -33,6 +33,7 @@ internal static class TableEmitter
         EmitMembers(text, "Methods", methods);
         EmitMembers(text, "Getters", getters);
         EmitMembers(text, "Setters", setters);
+        EmitConstructors(text, constructors);
         text.AppendLine("    }");
     }
 
@@ -57,6 +58,37 @@ internal static class TableEmitter
             text.AppendLine("            }");
         }
         text.AppendLine("            return null;");
+        text.AppendLine("        }");
+    }
+
+    // By the type's full name first, so that a lookup compares one type or two.
+    private static void EmitConstructors(StringBuilder text, List<Entry> entries)
+    {
+        text.AppendLine("        public global::Platform.Scripting.ScriptBinding Constructor(global::System.Type type)");
+        text.AppendLine("        {");
+        if (entries.Count > 0)
+        {
+            text.AppendLine("            switch (type.FullName)");
+            text.AppendLine("            {");
+            foreach (var group in entries.GroupBy(e => e.Member))
+            {
+                text.Append("                case \"").Append(group.Key).AppendLine("\":");
+                foreach (var entry in group)
+                    text.Append("                    if (type == typeof(").Append(entry.Type).Append(")) return ").Append(entry.Wrapper).AppendLine(";");
+                text.AppendLine("                    break;");
+            }
+            text.AppendLine("            }");
+        }
+        text.AppendLine("            return null;");
+        text.AppendLine("        }");
+        text.AppendLine("        public global::System.Collections.Generic.IEnumerable<global::System.Type> Constructors");
+        text.AppendLine("        {");
+        text.AppendLine("            get");
+        text.AppendLine("            {");
+        foreach (var entry in entries)
+            text.Append("                yield return typeof(").Append(entry.Type).AppendLine(");");
+        text.AppendLine("                yield break;");
+        text.AppendLine("            }");
         text.AppendLine("        }");
     }
 

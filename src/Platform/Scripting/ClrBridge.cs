@@ -67,6 +67,7 @@ internal sealed class ClrBridge
     private readonly List<IScriptBindingTable> _tables = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _setterOfType = [];
+    private readonly Dictionary<Type, LuaFunction?> _constructorCalls = [];
     private NLua.ObjectTranslator? _translator;
 
     internal ClrBridge(ScriptVm vm)
@@ -150,7 +151,10 @@ internal sealed class ClrBridge
         _bindingOfType.Clear();
         _getterOfType.Clear();
         _setterOfType.Clear();
+        _constructorCalls.Clear();
     }
+
+    internal IReadOnlyCollection<Type> ConstructedTypes => [.. _tables.SelectMany(t => t.Constructors).Distinct()];
 
     internal IReadOnlyCollection<(Type Type, string Name, bool Static)> ReadMembers => [.. _tables.SelectMany(t => t.Getters).Distinct()];
 
@@ -363,6 +367,13 @@ internal sealed class ClrBridge
             {
                 // Written by the member's generated setter.
             }
+            else if (error is null && kind == GuardKind.Member && original == NLua.MetaFunctions.CallConstructorFunction
+                && ScriptVm.FromState(statePointer).Bridge.ConstructorCall(state) is { } construct)
+            {
+                // The generated constructor call, which leaves what it declines to the reflection binding.
+                results = construct(statePointer);
+                PatchResults(state, results);
+            }
             else if (error is null && kind is GuardKind.GetMember or GuardKind.DirectGetMember
                 && ScriptVm.FromState(statePointer).Bridge.TryDirectRead(state, original, out results))
             {
@@ -460,6 +471,25 @@ internal sealed class ClrBridge
         return true;
     }
 
+    // The direct call of the constructors of the class called (argument 1), made once per class.
+    private LuaFunction? ConstructorCall(LuaState state)
+    {
+        if (_tables.Count == 0 || state.Type(1) != LuaType.UserData || NLuaInternals.GetRawNetObject(Translator, state, 1) is not NLua.ProxyType proxy)
+            return null;
+        var type = proxy.UnderlyingSystemType;
+        if (_constructorCalls.TryGetValue(type, out var known))
+            return known;
+        ScriptBinding? binding = null;
+        foreach (var table in _tables)
+        {
+            if ((binding = table.Constructor(type)) is not null)
+                break;
+        }
+        var call = binding is null ? null : DirectCall(binding, NLua.MetaFunctions.CallConstructorFunction, isConstructor: true);
+        _constructorCalls[type] = call;
+        return call;
+    }
+
     // A property or field written through an object's or a class's new-index function by its generated setter;
     // a setter that throws gives the reflection binding's error, raised by the caller.
     private bool TryDirectWrite(LuaState state, LuaFunction original, out Exception? failure)
@@ -542,7 +572,7 @@ internal sealed class ClrBridge
         return found;
     }
 
-    private LuaFunction DirectCall(ScriptBinding binding, LuaFunction reflected)
+    private LuaFunction DirectCall(ScriptBinding binding, LuaFunction reflected, bool isConstructor = false)
     {
         var vm = _vm;
         var translator = Translator;
@@ -564,14 +594,15 @@ internal sealed class ClrBridge
             if (failure is null)
             {
                 // NLua's method leaves an error as the error object on top, raised by its caller: here.
-                int reflectedResults = Guard(statePointer, reflected, GuardKind.Member);
+                int reflectedResults = Guard(statePointer, reflected, isConstructor ? GuardKind.ReflectedMember : GuardKind.Member);
                 return state.Type(-1) == LuaType.UserData && NLuaInternals.GetRawNetObject(translator, state, -1) is NLua.Exceptions.LuaScriptException
                     ? state.Error()
                     : reflectedResults;
             }
 
-            // The error the reflection binding raises for an exception of the member it called.
-            NLuaInternals.ThrowError(translator, state, failure.GetBaseException());
+            // The error the reflection binding raises for an exception of the member it called (a constructor's
+            // comes unwrapped once, a method's to its innermost).
+            NLuaInternals.ThrowError(translator, state, isConstructor ? failure : failure.GetBaseException());
             return state.Error();
         };
     }
@@ -609,6 +640,9 @@ internal sealed class ClrBridge
     {
         Native,
         Member,
+
+        // A member's call through the reflection binding alone, after a direct call declined it.
+        ReflectedMember,
 
         // An object's member read through the index function (a Lua function in between).
         GetMember,

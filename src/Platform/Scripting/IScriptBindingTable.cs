@@ -15,9 +15,14 @@ public interface IScriptBindingTable
     /// <summary>The write of the property or field of that name on exactly that type, or null; the value is argument 3.</summary>
     ScriptBinding? Setter(Type type, string name, bool isStatic);
 
+    /// <summary>The call of exactly that type's constructors from the class (argument 1), or null.</summary>
+    ScriptBinding? Constructor(Type type);
+
     IEnumerable<(Type Type, string Name, bool IsStatic)> Methods { get; }
 
     IEnumerable<(Type Type, string Name, bool IsStatic)> Getters { get; }
 
     IEnumerable<(Type Type, string Name, bool IsStatic)> Setters { get; }
+
+    IEnumerable<Type> Constructors { get; }
 }

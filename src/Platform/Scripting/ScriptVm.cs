@@ -368,6 +368,16 @@ public sealed class ScriptVm : IDisposable
         }
     }
 
+    /// <summary>The types whose constructors have a direct call.</summary>
+    public IReadOnlyCollection<Type> Constructors
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.ConstructedTypes;
+        }
+    }
+
     /// <summary>The methods that have a direct binding, by type, name and whether static.</summary>
     public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Bindings
     {

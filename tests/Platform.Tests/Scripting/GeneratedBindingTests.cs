@@ -13,6 +13,7 @@ public sealed class GeneratedBindingTests : IDisposable
         local Api = Platform.Tests.Scripting.SampleApi
         local Counter = Platform.Tests.Scripting.SampleCounter
         local Color = Platform.Tests.Scripting.SampleColor
+        local Box = Platform.Tests.Scripting.SampleBox
         local function show(...)
           local out = { select('#', ...) }
           for i = 1, select('#', ...) do
@@ -129,6 +130,17 @@ public sealed class GeneratedBindingTests : IDisposable
         "Api.Calls = 3 return show(Api.Calls)",
         "Api.LastBytes = 'a\\0b' local b = Api.LastBytes Api.LastBytes = nil return show(b, #b)",
 
+        // Constructors from the class: each count, numbers cut, forms left to the reflection binding, no match.
+        "return show(Counter(5).Count, Counter().Count, Counter(2.9).Count)",
+        "return show(Counter('7'))",
+        "return show(Counter({}))",
+        "return show(Counter(1, 2))",
+        "return show(Counter(nil))",
+        "local made = { Counter(1), Counter(2) } return show(made[1].Count + made[2].Count, made[1] == made[2])",
+        "return show(Box(3).Size)",
+        "return show(Box(-1))",
+        "local ok, e = pcall(Box, -1) return show(ok, type(e))",
+
         // A C# exception: its text at the script's line.
         "local c = Counter(1) c:Fail()",
         "local ok, e = pcall(Counter(1).Fail, Counter(1)) return show(ok, type(e))",
@@ -169,6 +181,8 @@ public sealed class GeneratedBindingTests : IDisposable
         // Closed by the counter's list of open members.
         Assert.DoesNotContain(("SampleCounter", "Changed", false), getters);
         Assert.Empty(_reflected.Getters);
+        Assert.Contains(typeof(SampleCounter), _generated.Constructors);
+        Assert.DoesNotContain(typeof(SampleApi), _generated.Constructors);
 
         var setters = _generated.Setters.Select(g => (g.Type.Name, g.Name, g.IsStatic)).ToHashSet();
         Assert.Contains(("SampleCounter", "Count", false), setters);

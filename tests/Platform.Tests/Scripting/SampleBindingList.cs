@@ -6,7 +6,7 @@ namespace Platform.Tests.Scripting;
 [ScriptBindingList]
 public static partial class SampleBindingList
 {
-    public static readonly IReadOnlyList<Type> Types = [typeof(SampleApi), typeof(SampleCounter), typeof(SampleColor)];
+    public static readonly IReadOnlyList<Type> Types = [typeof(SampleApi), typeof(SampleCounter), typeof(SampleColor), typeof(SampleBox)];
 
     public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> OpenMembers = new Dictionary<Type, IReadOnlySet<string>>
     {

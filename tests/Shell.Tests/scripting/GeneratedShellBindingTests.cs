@@ -137,8 +137,12 @@ public sealed class GeneratedShellBindingTests : IDisposable
             else
                 continue;
 
-            // The value it holds, written back; then a value of the wrong kind, whose error both give alike.
-            foreach (var call in new[] { $"{member} = {member} return show({member})", $"{member} = print" })
+            // The value it holds, written back; on the probe, a value of the wrong kind too (which the reflection
+            // binding may store as the type's default: never on the process's own statics).
+            string[] calls = isStatic
+                ? [$"{member} = {member} return show({member})"]
+                : [$"{member} = {member} return show({member})", $"{member} = print return show({member})"];
+            foreach (var call in calls)
             {
                 var expected = Outcome(_reflected, Show + call, probe);
                 var actual = Outcome(_generated, Show + call, probe);
@@ -149,6 +153,37 @@ public sealed class GeneratedShellBindingTests : IDisposable
 
         Assert.Contains(setters, s => s.Type == typeof(SceneObject) && !s.IsStatic);
         Assert.Empty(differ);
+    }
+
+    [Fact]
+    public void Every_generated_constructor_refuses_arguments_as_the_reflection_binding_does()
+    {
+        var constructed = _generated.Constructors;
+        var differ = new List<string>();
+        foreach (var type in constructed)
+        {
+            // No constructor of the list takes eight functions: the text of the failed match, by either path.
+            var call = Show + "return show(" + type.FullName!.Replace('+', '.') + "(print, print, print, print, print, print, print, print))";
+            var expected = Outcome(_reflected, call);
+            var actual = Outcome(_generated, call);
+            if (expected != actual)
+                differ.Add($"{type.Name}: {expected} / {actual}");
+        }
+
+        Assert.NotEmpty(constructed);
+        Assert.Empty(differ);
+    }
+
+    [Theory]
+    [InlineData("local v = System.Numerics.Vector3(1, 2.5, -3) return show(v.X), show(v.Y), show(v.Z)", false)]
+    [InlineData("local o = Engine.SceneObject('made') return show(o.Name), show(o.ActiveSelf)", false)]
+    [InlineData("return show(Engine.SceneObject(print))", true)]
+    public void A_generated_constructor_makes_what_the_reflection_binding_makes(string call, bool fails)
+    {
+        var expected = Outcome(_reflected, Show + call);
+
+        Assert.Equal(expected, Outcome(_generated, Show + call));
+        Assert.Equal(fails, expected.StartsWith("error:", StringComparison.Ordinal));
     }
 
     [Fact]
