@@ -21,6 +21,7 @@ public static class ResourceLoadRatios
             var runner = new RatioRunner(rounds: 41, operationsPerRound: 20);
             RatioRunner.Print("1,000 assets from 100 bundles against reading the shipped bundles' bytes alone (per pass of 1,000)", runner.Measure(
                 () => bench.ShippedBytes(),
+                ("shipped bytes through the client's streams", () => bench.ShippedStreams()),
                 ("cold load", () => bench.ColdLoad()),
                 ("warm load", () => bench.WarmLoad())));
             Console.WriteLine("  allocated per asset: shipped bytes " + Allocated(() => bench.ShippedBytes())

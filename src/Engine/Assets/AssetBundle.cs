@@ -28,10 +28,10 @@ public sealed class AssetBundle
     /// The assets loaded as their stored class, by place in the manifest; weak, so what nothing uses is collected.
     /// Bare handles, freed when the bundle is unloaded or forgets a collected asset.
     /// </summary>
-    private readonly WeakGCHandle<Asset>[] _cache;
+    private readonly WeakGCHandle<object>[] _cache;
 
     /// <summary>The sprites made over loaded textures, by place; made on first need.</summary>
-    private WeakGCHandle<Asset>[]? _sprites;
+    private WeakGCHandle<object>[]? _sprites;
 
     /// <summary>Places whose asset is being built now: an asset that refers to itself is refused.</summary>
     private readonly bool[] _building;
@@ -51,7 +51,7 @@ public sealed class AssetBundle
         _resolver = new BundleAssetResolver(this);
         _records = manifest.Records;
         _entries = _records.EntryIndexes(archive.Directory);
-        _cache = new WeakGCHandle<Asset>[_records.Count];
+        _cache = new WeakGCHandle<object>[_records.Count];
         _building = new bool[_records.Count];
     }
 
@@ -543,27 +543,27 @@ public sealed class AssetBundle
 
     private Asset? TryCached(int at) => Live(_cache[at]);
 
-    private static Asset? Live(WeakGCHandle<Asset> weak) => weak.IsAllocated && weak.TryGetTarget(out var asset) && asset.IsAlive ? asset : null;
+    private static Asset? Live(WeakGCHandle<object> weak) => weak.IsAllocated && weak.TryGetTarget(out var target) && target is Asset { IsAlive: true } asset ? asset : null;
 
-    /// <summary>Holds <paramref name="asset"/> weakly in a slot, freeing the handle the slot held before.</summary>
-    private static void Hold(WeakGCHandle<Asset>[] slots, int at, Asset asset)
+    /// <summary>Holds <paramref name="asset"/> weakly in a slot, giving back the handle the slot held before.</summary>
+    private static void Hold(WeakGCHandle<object>[] slots, int at, Asset asset)
     {
-        slots[at].Dispose();
-        slots[at] = new WeakGCHandle<Asset>(asset);
+        WeakHandlePool.Return(slots[at]);
+        slots[at] = WeakHandlePool.Rent(asset);
     }
 
-    private static void ReleaseAll(WeakGCHandle<Asset>[]? slots)
+    private static void ReleaseAll(WeakGCHandle<object>[]? slots)
     {
         foreach (var weak in slots ?? [])
         {
-            if (weak.IsAllocated && weak.TryGetTarget(out var asset))
+            if (weak.IsAllocated && weak.TryGetTarget(out var target) && target is Asset asset)
             {
                 asset.Release();
             }
         }
     }
 
-    private static void Free(WeakGCHandle<Asset>[]? slots)
+    private static void Free(WeakGCHandle<object>[]? slots)
     {
         if (slots is null)
         {
@@ -572,7 +572,7 @@ public sealed class AssetBundle
 
         for (var i = 0; i < slots.Length; i++)
         {
-            slots[i].Dispose();
+            WeakHandlePool.Return(slots[i]);
             slots[i] = default;
         }
     }
@@ -639,7 +639,7 @@ public sealed class AssetBundle
 
     private Sprite? SpriteOfTexture(int at)
     {
-        _sprites ??= new WeakGCHandle<Asset>[_records.Count];
+        _sprites ??= new WeakGCHandle<object>[_records.Count];
         if (Live(_sprites[at]) is Sprite known)
         {
             return known;
@@ -667,13 +667,13 @@ public sealed class AssetBundle
             Prune(_sprites);
         }
 
-        static void Prune(WeakGCHandle<Asset>[] slots)
+        static void Prune(WeakGCHandle<object>[] slots)
         {
             for (var i = 0; i < slots.Length; i++)
             {
                 if (slots[i].IsAllocated && Live(slots[i]) is null)
                 {
-                    slots[i].Dispose();
+                    WeakHandlePool.Return(slots[i]);
                     slots[i] = default;
                 }
             }

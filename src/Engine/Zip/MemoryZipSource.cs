@@ -10,6 +10,8 @@ internal sealed class MemoryZipSource : ZipSource
 
     public override long Length => _data.Length;
 
+    public override bool IsInMemory => true;
+
     public ReadOnlyMemory<byte> Data
     {
         get

@@ -43,7 +43,7 @@ public sealed class ZipArchiveReader : IDisposable
             {
                 directory = new ZipDirectory(ReadCentralDirectory(source, out whole));
             }
-            else if (source is not MemoryZipSource && source.Length <= WholeReadLimit)
+            else if (!source.IsInMemory && source.Length <= WholeReadLimit)
             {
                 // Not cleared first: the read fills it whole or fails.
                 whole = GC.AllocateUninitializedArray<byte>((int)source.Length);
@@ -51,7 +51,7 @@ public sealed class ZipArchiveReader : IDisposable
             }
 
             // A small archive is read whole, in the one read its end record needs anyway, and from memory from then on.
-            if (whole is not null && source is not MemoryZipSource)
+            if (whole is not null && !source.IsInMemory)
             {
                 _source = new MemoryZipSource(whole);
                 source.Dispose();
@@ -72,6 +72,15 @@ public sealed class ZipArchiveReader : IDisposable
     /// <summary>Opens an archive file; the file stays open (shared for reading) until <see cref="Dispose"/>.</summary>
     /// <exception cref="InvalidDataException">The file is not a readable zip archive.</exception>
     public static ZipArchiveReader Open(string path) => new(new FileZipSource(path), path, null);
+
+    /// <summary>
+    /// Opens an archive file mapped read-only into memory: entries stored in it and opened in place as archives of
+    /// their own (<see cref="OpenStoredEntry"/>) read from the mapping instead of copying their bytes out first. The
+    /// mapping stays until this reader and everything opened in place from it are disposed. Where the file cannot be
+    /// mapped (empty) or a mapped file could not be replaced (Windows), it is read as <see cref="Open(string)"/> does.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a readable zip archive.</exception>
+    public static ZipArchiveReader OpenMapped(string path) => new(MappedZipSource.OpenFile(path), path, null);
 
     /// <summary>Opens an archive held in memory; the bytes are not copied and must not change while it is open.</summary>
     public static ZipArchiveReader Open(ReadOnlyMemory<byte> data) => new(new MemoryZipSource(data), null, null);
@@ -164,7 +173,7 @@ public sealed class ZipArchiveReader : IDisposable
     private void ReadStored(ZipEntry entry, int index, byte[] data)
     {
         var known = Volatile.Read(ref _dataOffsets[index]);
-        if (known < 0 && _source is MemoryZipSource)
+        if (known < 0 && _source.IsInMemory)
         {
             known = GetDataOffset(index);
         }

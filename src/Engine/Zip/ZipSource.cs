@@ -5,6 +5,9 @@ internal abstract class ZipSource : IDisposable
 {
     public abstract long Length { get; }
 
+    /// <summary>True when reads are copies out of memory (no system call), so nothing gains from reading ahead into an array.</summary>
+    public virtual bool IsInMemory => false;
+
     /// <summary>Reads up to <paramref name="buffer"/>.Length bytes at <paramref name="offset"/>; never past <see cref="Length"/>.</summary>
     public abstract int ReadAt(long offset, Span<byte> buffer);
 

@@ -15,7 +15,10 @@ public class AssetZip
     private readonly List<string> _order = [];
 
     /// <summary>Opens the archive at <paramref name="filepath"/> and indexes it; a missing file leaves the index empty.</summary>
-    public void Init(string filepath, string password)
+    public void Init(string filepath, string password) => Init(filepath, password, ZipArchiveReader.Open);
+
+    /// <summary>As <see cref="Init(string, string)"/>, with the archive opened by <paramref name="open"/> (mapped, say).</summary>
+    internal void Init(string filepath, string password, Func<string, ZipArchiveReader> open)
     {
         if (!File.Exists(filepath))
         {
@@ -24,7 +27,7 @@ public class AssetZip
 
         try
         {
-            mZipfile = ZipArchiveReader.Open(filepath);
+            mZipfile = open(filepath);
             mZipfile.Password = password ?? "";
             InitFileList();
         }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Core;
 
 namespace Shell.Resources;
 
@@ -8,7 +9,7 @@ namespace Shell.Resources;
 /// the empty result (null) at most once. Whether an object is already recorded is a lookup by its identity number
 /// (which does not keep it alive), not a walk over the list; entries whose object has been collected are
 /// dropped whenever the list has doubled since the last sweep. Each entry is a bare weak handle, with no object
-/// of its own for the collector to keep or finalize; a list frees its handles when it drops them. Main thread only.
+/// of its own for the collector to keep or finalize; a list gives its handles back to the pool when it drops them. Main thread only.
 /// </summary>
 internal sealed class ReferenceRecord
 {
@@ -156,7 +157,7 @@ internal sealed class ReferenceRecord
                 _places.Set(hash, List.Count);
             }
 
-            List.Add(new Entry(new WeakGCHandle<object>(obj), hash));
+            List.Add(new Entry(WeakHandlePool.Rent(obj), hash));
         }
 
         /// <summary>Frees every handle; the list is not used again.</summary>
@@ -202,7 +203,7 @@ internal sealed class ReferenceRecord
                 }
                 else
                 {
-                    reference.Handle.Dispose();
+                    WeakHandlePool.Return(reference.Handle);
                 }
             }
 
@@ -215,7 +216,7 @@ internal sealed class ReferenceRecord
         {
             foreach (var reference in List)
             {
-                reference.Handle.Dispose();
+                WeakHandlePool.Return(reference.Handle);
             }
 
             List.Clear();

@@ -5,7 +5,7 @@ namespace Shell.Resources;
 /// <summary>
 /// The index of one archive that shipped files are read from (the install package, the expansion file), opened
 /// once on first use, or again after <see cref="Release"/>, even when it came out empty. Shipped names are looked
-/// up under <paramref name="prefix"/>. Once opened it is only read, so lookups from several threads need no lock.
+/// up under <paramref name="prefix"/>. The archive is mapped into memory while open. Once opened it is only read, so lookups from several threads need no lock.
 /// </summary>
 internal sealed class ShippedArchive(Func<string> path, string prefix)
 {
@@ -28,7 +28,8 @@ internal sealed class ShippedArchive(Func<string> path, string prefix)
             if (_zip is null)
             {
                 var zip = new AssetZip();
-                zip.Init(path(), "");
+                // Mapped: the shipped bundles opened in place read their bytes from the mapping, not from copies.
+                zip.Init(path(), "", ZipArchiveReader.OpenMapped);
                 _zip = zip;
             }
 

@@ -85,7 +85,7 @@ public sealed class ZipArchiveReaderFuzzTests
         Assert.True(truth is not null && got.AsSpan().SequenceEqual(truth), $"{context}: damaged content read back without an error");
     }
 
-    private static byte[] Content(Random random, int kind)
+    internal static byte[] Content(Random random, int kind)
     {
         var bytes = new byte[random.Next(0, 3000)];
         if (kind % 3 == 0)
@@ -103,7 +103,7 @@ public sealed class ZipArchiveReaderFuzzTests
         return bytes;
     }
 
-    private static (string Kind, byte[] Bytes) Mutate(Random random, byte[] archive)
+    internal static (string Kind, byte[] Bytes) Mutate(Random random, byte[] archive)
     {
         var copy = (byte[])archive.Clone();
         switch (random.Next(4))
