@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
@@ -37,50 +38,14 @@ internal static class TableEmitter
         text.AppendLine("    }");
     }
 
-    private static void EmitLookup(StringBuilder text, string name, List<Entry> entries)
-    {
-        text.Append("        public global::Platform.Scripting.ScriptBinding ").Append(name).AppendLine("(global::System.Type type, string name, bool isStatic)");
-        text.AppendLine("        {");
-        if (entries.Count > 0)
-        {
-            text.AppendLine("            switch (name)");
-            text.AppendLine("            {");
-            foreach (var group in entries.GroupBy(e => e.Member))
-            {
-                text.Append("                case \"").Append(group.Key).AppendLine("\":");
-                foreach (var entry in group)
-                {
-                    text.Append("                    if (isStatic == ").Append(entry.IsStatic ? "true" : "false").Append(" && type == typeof(").Append(entry.Type)
-                        .Append(")) return ").Append(entry.Wrapper).AppendLine(";");
-                }
-                text.AppendLine("                    break;");
-            }
-            text.AppendLine("            }");
-        }
-        text.AppendLine("            return null;");
-        text.AppendLine("        }");
-    }
+    private static void EmitLookup(StringBuilder text, string name, List<Entry> entries) =>
+        EmitSwitch(text, name + "(global::System.Type type, string name, bool isStatic)", "name", entries,
+            e => "isStatic == " + (e.IsStatic ? "true" : "false") + " && type == typeof(" + e.Type + ")");
 
     // By the type's full name first, so that a lookup compares one type or two.
     private static void EmitConstructors(StringBuilder text, List<Entry> entries)
     {
-        text.AppendLine("        public global::Platform.Scripting.ScriptBinding Constructor(global::System.Type type)");
-        text.AppendLine("        {");
-        if (entries.Count > 0)
-        {
-            text.AppendLine("            switch (type.FullName)");
-            text.AppendLine("            {");
-            foreach (var group in entries.GroupBy(e => e.Member))
-            {
-                text.Append("                case \"").Append(group.Key).AppendLine("\":");
-                foreach (var entry in group)
-                    text.Append("                    if (type == typeof(").Append(entry.Type).Append(")) return ").Append(entry.Wrapper).AppendLine(";");
-                text.AppendLine("                    break;");
-            }
-            text.AppendLine("            }");
-        }
-        text.AppendLine("            return null;");
-        text.AppendLine("        }");
+        EmitSwitch(text, "Constructor(global::System.Type type)", "type.FullName", entries, e => "type == typeof(" + e.Type + ")");
         text.AppendLine("        public global::System.Collections.Generic.IEnumerable<global::System.Type> Constructors");
         text.AppendLine("        {");
         text.AppendLine("            get");
@@ -89,6 +54,28 @@ internal static class TableEmitter
             text.Append("                yield return typeof(").Append(entry.Type).AppendLine(");");
         text.AppendLine("                yield break;");
         text.AppendLine("            }");
+        text.AppendLine("        }");
+    }
+
+    // A lookup that switches on the entries' member names (a constructor's: its type's full name), then tests each.
+    private static void EmitSwitch(StringBuilder text, string signature, string subject, List<Entry> entries, Func<Entry, string> test)
+    {
+        text.Append("        public global::Platform.Scripting.ScriptBinding ").AppendLine(signature);
+        text.AppendLine("        {");
+        if (entries.Count > 0)
+        {
+            text.Append("            switch (").Append(subject).AppendLine(")");
+            text.AppendLine("            {");
+            foreach (var group in entries.GroupBy(e => e.Member))
+            {
+                text.Append("                case \"").Append(group.Key).AppendLine("\":");
+                foreach (var entry in group)
+                    text.Append("                    if (").Append(test(entry)).Append(") return ").Append(entry.Wrapper).AppendLine(";");
+                text.AppendLine("                    break;");
+            }
+            text.AppendLine("            }");
+        }
+        text.AppendLine("            return null;");
         text.AppendLine("        }");
     }
 

@@ -173,21 +173,12 @@ internal sealed class ClrBridge
         return null;
     }
 
-    private ScriptBinding? DeclaredGetter(Type type, string name, bool isStatic)
+    // The first table's getter or setter for exactly that type.
+    private ScriptBinding? DeclaredAccessor(bool setter, Type type, string name, bool isStatic)
     {
         foreach (var table in _tables)
         {
-            if (table.Getter(type, name, isStatic) is { } found)
-                return found;
-        }
-        return null;
-    }
-
-    private ScriptBinding? DeclaredSetter(Type type, string name, bool isStatic)
-    {
-        foreach (var table in _tables)
-        {
-            if (table.Setter(type, name, isStatic) is { } found)
+            if ((setter ? table.Setter(type, name, isStatic) : table.Getter(type, name, isStatic)) is { } found)
                 return found;
         }
         return null;
@@ -511,7 +502,7 @@ internal sealed class ClrBridge
             // Only the declaring type's own statics are written by the reflection binding.
             var key = (type, name, true);
             if (!_setterOfType.TryGetValue(key, out setter))
-                _setterOfType[key] = setter = DeclaredSetter(type, name, true);
+                _setterOfType[key] = setter = DeclaredAccessor(true, type, name, true);
         }
         else
         {
@@ -543,7 +534,7 @@ internal sealed class ClrBridge
         const BindingFlags flags = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Static | BindingFlags.Instance;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if ((found = setters ? DeclaredSetter(t, name, isStatic) : DeclaredGetter(t, name, isStatic)) is not null)
+            if ((found = DeclaredAccessor(setters, t, name, isStatic)) is not null)
                 break;
             if (t.GetMember(name, flags).Length > 0)
                 break;

@@ -97,15 +97,7 @@ public sealed class GeneratedShellBindingTests : IDisposable
         var probe = new SceneObject("probe");
         foreach (var (type, name, isStatic) in getters)
         {
-            string path = type.FullName!.Replace('+', '.');
-            string read;
-            if (isStatic)
-                read = path + "." + name;
-            else if (type.IsAssignableFrom(typeof(SceneObject)))
-                read = "go." + name;
-            else if (type.IsAssignableFrom(typeof(Transform)))
-                read = "go.Transform." + name;
-            else
+            if (MemberPath(type, name, isStatic) is not { } read)
                 continue;
             var call = Show + "return show(" + read + ")";
             var expected = Outcome(_reflected, call, probe);
@@ -127,14 +119,7 @@ public sealed class GeneratedShellBindingTests : IDisposable
         var probe = new SceneObject("probe");
         foreach (var (type, name, isStatic) in setters)
         {
-            string member;
-            if (isStatic)
-                member = type.FullName!.Replace('+', '.') + "." + name;
-            else if (type.IsAssignableFrom(typeof(SceneObject)))
-                member = "go." + name;
-            else if (type.IsAssignableFrom(typeof(Transform)))
-                member = "go.Transform." + name;
-            else
+            if (MemberPath(type, name, isStatic) is not { } member)
                 continue;
 
             // The value it holds, written back; on the probe, a value of the wrong kind too (which the reflection
@@ -193,6 +178,17 @@ public sealed class GeneratedShellBindingTests : IDisposable
             .Select(g => g.Type.Name + "." + g.Name);
 
         Assert.Empty(notOpen);
+    }
+
+    // How a script reaches the member: through its class, or on the probe object or its transform; null for
+    // the members of other objects.
+    private static string? MemberPath(Type type, string name, bool isStatic)
+    {
+        if (isStatic)
+            return type.FullName!.Replace('+', '.') + "." + name;
+        if (type.IsAssignableFrom(typeof(SceneObject)))
+            return "go." + name;
+        return type.IsAssignableFrom(typeof(Transform)) ? "go.Transform." + name : null;
     }
 
     // Objects by their text without the hash code, which differs between two reads of a new object.
