@@ -62,9 +62,9 @@ if (args is [Bench.Net.EchoRatios.Command])
     return 0;
 }
 
-if (args is [TrivialWindow.Command])
+if (args is [TrivialWindow.Command] or [TrivialWindow.Command, TrivialWindow.FrameTimeFlag])
 {
-    return TrivialWindow.Run();
+    return TrivialWindow.Run(args.Length > 1);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

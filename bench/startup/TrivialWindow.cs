@@ -9,7 +9,10 @@ internal static class TrivialWindow
 {
     public const string Command = "trivial-window";
 
-    public static int Run()
+    /// <summary>Prints the wall-clock time the frame was drawn, as the client's flag of the same name.</summary>
+    public const string FrameTimeFlag = "--frame-time";
+
+    public static int Run(bool reportFrameTime)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
@@ -18,6 +21,8 @@ internal static class TrivialWindow
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawText("first frame", 10, 10, 20, Color.White);
         Raylib.EndDrawing();
+        if (reportFrameTime)
+            Console.WriteLine("last frame drawn at " + (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         Raylib.CloseWindow();
         return 0;
     }

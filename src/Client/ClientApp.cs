@@ -103,6 +103,17 @@ public static class ClientApp
             using var loop = new EngineLoop(renderer);
             GameLaunchScene.Register(loop.Scenes);
             loop.Scenes.LoadScene(GameLaunchScene.Name);
+            if (options.ReportLastFrameTime)
+            {
+                loop.FrameEnded += frame =>
+                {
+                    if (frame == options.Frames)
+                    {
+                        output.WriteLine(LastFrameLine(TimeSource.Provider.GetUtcNow()));
+                    }
+                };
+            }
+
             var frames = loop.Run(options.Frames);
             output.WriteLine($"Client: ran {frames} frames");
             var code = options.ScreenshotPath is { } shot ? Capture(renderer, shot, output, error) : 0;
@@ -114,6 +125,10 @@ public static class ClientApp
             Debugger.Flush(TimeSpan.FromSeconds(1));
         }
     }
+
+    /// <summary>The line <c>--frame-time</c> prints: the time the last frame was drawn, in Unix milliseconds.</summary>
+    public static string LastFrameLine(DateTimeOffset drawn) =>
+        "Client: last frame drawn at " + (drawn - DateTimeOffset.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Takes the identifier and version from the install package's manifest.</summary>
     private static void UsePackage(TextWriter output)

@@ -12,6 +12,7 @@ public sealed record ClientOptions
     public string? PackagePath { get; init; }
     public string? StorageDir { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ReportLastFrameTime { get; init; }
 
     public const string Usage = """
         Usage: Client [options]
@@ -23,6 +24,8 @@ public sealed record ClientOptions
           --package FILE       the install package (default: game.apk beside the program)
           --storage-dir DIR    the shared storage folder the expansion file is looked for in
                                (default: storage inside the data folder)
+          --frame-time         print the wall-clock time (Unix milliseconds) at which the last of
+                               the --frames frames was drawn
           --help               show this text
         """;
 
@@ -38,6 +41,9 @@ public sealed record ClientOptions
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--frame-time":
+                    options = options with { ReportLastFrameTime = true };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
@@ -66,6 +72,11 @@ public sealed record ClientOptions
                 default:
                     throw new ArgumentException($"unknown option \"{arg}\" (see --help)");
             }
+        }
+
+        if (options.ReportLastFrameTime && options.Frames is null)
+        {
+            throw new ArgumentException("--frame-time needs --frames");
         }
 
         return options;

@@ -17,27 +17,52 @@ internal static class BindingEmitter
     public static string Emit(ExposureList list)
     {
         var body = new StringBuilder();
-        var registrations = new StringBuilder();
+        var methods = new List<TableEmitter.Entry>();
+        var getters = new List<TableEmitter.Entry>();
+        var setters = new List<TableEmitter.Entry>();
+        var constructors = new List<TableEmitter.Entry>();
         int count = 0;
         foreach (var type in list.Types)
         {
-            if (!ValueKinds.IsNameable(type) || type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || IsObsolete(type))
+            if (!ValueKinds.IsNameable(type) || type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Struct or TypeKind.Enum) || IsObsolete(type))
                 continue;
+            if (Constructors(type) is { } shapes)
+            {
+                string constructor = "New" + count++;
+                constructors.Add(new TableEmitter.Entry(ValueKinds.Name(type), RuntimeName(type), false, constructor));
+                EmitWrapper(body, constructor, type, false, shapes);
+            }
             foreach (bool isStatic in new[] { true, false })
             {
-                if (!isStatic && (type.IsValueType || type.IsStatic))
+                if (!isStatic && type.IsStatic)
                     continue;
                 foreach (var group in MethodsByName(type, isStatic))
                 {
+                    // An enum's values only; its methods are the base class's.
+                    if ((!isStatic && type.IsValueType) || type.TypeKind == TypeKind.Enum)
+                        break;
                     if (group.Key == "GetType" || !list.Allows(type, group.Key))
                         continue;
                     var overloads = Shapes(group.Value, isStatic);
                     if (overloads is null)
                         continue;
                     string method = "Bind" + count++;
-                    registrations.Append("        vm.RegisterBinding(typeof(").Append(ValueKinds.Name(type)).Append("), \"").Append(group.Key).Append("\", ")
-                        .Append(isStatic ? "true" : "false").Append(", ").Append(method).AppendLine(");");
+                    methods.Add(new TableEmitter.Entry(ValueKinds.Name(type), group.Key, isStatic, method));
                     EmitWrapper(body, method, type, isStatic, overloads);
+                }
+                foreach (var member in GetterEmitter.Readable(type, isStatic))
+                {
+                    if (!list.Allows(type, member.Name))
+                        continue;
+                    string getter = "Get" + count++;
+                    getters.Add(new TableEmitter.Entry(ValueKinds.Name(type), member.Name, isStatic, getter));
+                    GetterEmitter.Emit(body, getter, type, member, isStatic);
+                    if (SetterEmitter.Writable(type, member, isStatic) is { } valueType)
+                    {
+                        string setter = "Set" + count++;
+                        setters.Add(new TableEmitter.Entry(ValueKinds.Name(type), member.Name, isStatic, setter));
+                        SetterEmitter.Emit(body, setter, type, member, valueType, isStatic);
+                    }
                 }
             }
         }
@@ -52,11 +77,9 @@ internal static class BindingEmitter
         text.AppendLine();
         text.Append(owner.IsStatic ? "static " : string.Empty).Append("partial class ").AppendLine(owner.Name);
         text.AppendLine("{");
-        text.AppendLine("    /// <summary>Registers the direct binding of every listed method that has one.</summary>");
-        text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm)");
-        text.AppendLine("    {");
-        text.Append(registrations);
-        text.AppendLine("    }");
+        text.AppendLine("    /// <summary>Gives the machine the direct binding of every listed method and the getter of every listed property and field that has one.</summary>");
+        text.AppendLine("    internal static void RegisterBindings(global::Platform.Scripting.ScriptVm vm) => vm.AddBindingTable(new BindingTable());");
+        TableEmitter.Emit(text, methods, getters, setters, constructors);
         text.Append(body);
         text.AppendLine("}");
         return text.ToString();
@@ -84,6 +107,27 @@ internal static class BindingEmitter
             }
         }
         return groups;
+    }
+
+    // The public constructors of a class that can be made, or of a struct beside its default (which the
+    // reflection binding makes otherwise); null when there are none or they are beyond the wrappers.
+    private static List<Shape>? Constructors(INamedTypeSymbol type)
+    {
+        if (type.IsAbstract || type.IsStatic || type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || type.IsRefLikeType)
+            return null;
+        var constructors = type.InstanceConstructors
+            .Where(c => c.DeclaredAccessibility == Accessibility.Public && !(type.IsValueType && c.Parameters.Length == 0))
+            .ToList();
+        return constructors.Count == 0 || constructors.Any(IsObsolete) ? null : Shapes(constructors, false);
+    }
+
+    // The name Type.FullName gives: the namespace, then the containing types and the type joined by '+'.
+    private static string RuntimeName(INamedTypeSymbol type)
+    {
+        string name = type.MetadataName;
+        for (var c = type.ContainingType; c is not null; c = c.ContainingType)
+            name = c.MetadataName + "+" + name;
+        return type.ContainingNamespace.IsGlobalNamespace ? name : type.ContainingNamespace.ToDisplayString() + "." + name;
     }
 
     // Null when any overload is beyond the wrappers or two could take the same number of arguments.

@@ -31,9 +31,14 @@ internal sealed class Shape
     /// <summary>Whether a call with some number of arguments could pick either this overload or the other.</summary>
     public bool Overlaps(Shape other) => FewestArguments <= other.ScriptArguments && other.FewestArguments <= ScriptArguments;
 
+    /// <summary>
+    /// An overload's shape; a constructor's is an instance method's whose argument 1 is the class called, and
+    /// its result the new object.
+    /// </summary>
     public static Shape? Of(IMethodSymbol method, bool isStatic)
     {
-        if (!method.CanBeReferencedByName || method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly || method.IsVararg
+        bool isConstructor = method.MethodKind == MethodKind.Constructor;
+        if ((!method.CanBeReferencedByName && !isConstructor) || method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly || method.IsVararg
             || BindingEmitter.IsObsolete(method) || !ValueKinds.IsNameable(method.ContainingType) || !ValueKinds.IsReturnable(method.ReturnType))
         {
             return null;
@@ -45,6 +50,10 @@ internal sealed class Shape
         {
             var parameter = method.Parameters[i];
             if (parameter.IsParams || parameter.RefKind is not (RefKind.None or RefKind.Out or RefKind.Ref))
+                return null;
+
+            // The reflection binding hands back only the new object.
+            if (isConstructor && parameter.RefKind != RefKind.None)
                 return null;
 
             // A default the script may leave out; the reflection binding fills it in the same way.
@@ -77,7 +86,9 @@ internal sealed class Shape
     {
         var reads = new List<string>();
         int index = 1;
-        if (!_isStatic)
+        if (_method.MethodKind == MethodKind.Constructor)
+            index++;
+        else if (!_isStatic)
             reads.Add($"f.TryTarget<{ValueKinds.Name(type)}>({index++}, out var self)");
         int given = _kinds.Length - (ScriptArguments - scriptArguments);
         for (int i = 0; i < given; i++)
@@ -113,9 +124,12 @@ internal sealed class Shape
             }
         }
         string receiver = _isStatic ? ValueKinds.Name(_method.ContainingType) : "self";
-        string call = $"{receiver}.{_method.Name}({string.Join(", ", arguments)})";
-        bool isVoid = _method.ReturnsVoid;
-        bool spreads = !isVoid && ValueKinds.MaySpread(_method.ReturnType);
+        bool isConstructor = _method.MethodKind == MethodKind.Constructor;
+        string call = isConstructor
+            ? $"new {ValueKinds.Name(_method.ContainingType)}({string.Join(", ", arguments)})"
+            : $"{receiver}.{_method.Name}({string.Join(", ", arguments)})";
+        bool isVoid = _method.ReturnsVoid && !isConstructor;
+        bool spreads = !isVoid && !isConstructor && ValueKinds.MaySpread(_method.ReturnType);
         int outs = 0;
         if (isVoid)
         {
@@ -129,7 +143,7 @@ internal sealed class Shape
         else
         {
             text.Append(inner).Append("var result = ").Append(call).AppendLine(";");
-            text.Append(inner).AppendLine(ValueKinds.Push(_method.ReturnType, "result"));
+            text.Append(inner).AppendLine(isConstructor ? "f.PushObject(result);" : ValueKinds.Push(_method.ReturnType, "result"));
         }
         for (int i = 0; i < _kinds.Length; i++)
         {

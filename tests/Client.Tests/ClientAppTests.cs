@@ -17,12 +17,19 @@ public class ClientAppTests
         {
             using var output = new StringWriter();
             using var error = new StringWriter();
-            var options = new ClientOptions { Headless = true, Frames = 5, DataDir = dir.FullName, ScreenshotPath = Path.Combine(dir.FullName, "shot.png") };
+            var options = new ClientOptions { Headless = true, Frames = 5, DataDir = dir.FullName, ScreenshotPath = Path.Combine(dir.FullName, "shot.png"), ReportLastFrameTime = true };
 
+            var before = DateTimeOffset.UtcNow;
             var code = ClientApp.Run(options, output, error);
+            var after = DateTimeOffset.UtcNow;
 
             Assert.Equal(0, code);
             Assert.Contains("ran 5 frames", output.ToString(), StringComparison.Ordinal);
+
+            // The fifth frame's time, once, within the run.
+            var drawn = Assert.Single(output.ToString().Split('\n'), line => line.StartsWith("Client: last frame drawn at ", StringComparison.Ordinal));
+            var ms = double.Parse(drawn["Client: last frame drawn at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(ms, before.ToUnixTimeMilliseconds() - 1, after.ToUnixTimeMilliseconds() + 1);
             Assert.Contains("nothing was drawn", output.ToString(), StringComparison.Ordinal);
             Assert.False(File.Exists(options.ScreenshotPath));
 

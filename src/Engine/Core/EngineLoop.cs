@@ -113,6 +113,9 @@ public sealed class EngineLoop : IDisposable
     /// or <paramref name="maxFrames"/> frames), paced to <see cref="Time.TargetFrameRate"/>. Then
     /// delivers OnApplicationQuit. Returns the number of frames run.
     /// </summary>
+    /// <summary>Raised by <see cref="Run"/> after each frame is drawn, before the wait for the next; gives the frames run so far.</summary>
+    public event Action<int>? FrameEnded;
+
     public int Run(int? maxFrames = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -122,6 +125,7 @@ public sealed class EngineLoop : IDisposable
         {
             RunFrame();
             frames++;
+            FrameEnded?.Invoke(frames);
             var rate = TimeState.TargetFrameRate;
             if (rate > 0)
             {

@@ -32,6 +32,23 @@ public readonly partial struct AudioSystem : IEquatable<AudioSystem>
         return Native.AlExtensions.Load();
     }
 
+    /// <summary>
+    /// Opens the default output device now, from any thread (after <see cref="PrepareLibrary"/>), for the first
+    /// system whose <see cref="Init"/> opens a device; once a process, and only before any system opened one.
+    /// A device nobody takes is closed by <see cref="ReleasePreparedDevice"/>.
+    /// </summary>
+    public static void PrepareDevice()
+    {
+        Native.OpenAlLibrary.EnsureResolver();
+        if (Native.AlExtensions.Load())
+        {
+            PreparedDevice.Open();
+        }
+    }
+
+    /// <summary>Closes the device <see cref="PrepareDevice"/> opened if no system took it.</summary>
+    public static void ReleasePreparedDevice() => PreparedDevice.Release();
+
     public static AudioResult Create(out AudioSystem system)
     {
         Native.OpenAlLibrary.EnsureResolver();

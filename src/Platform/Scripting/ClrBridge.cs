@@ -64,6 +64,10 @@ internal sealed class ClrBridge
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = [];
     private readonly Dictionary<LuaFunction, LuaFunction> _directCalls = [];
+    private readonly List<IScriptBindingTable> _tables = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _setterOfType = [];
+    private readonly Dictionary<Type, LuaFunction?> _constructorCalls = [];
     private NLua.ObjectTranslator? _translator;
 
     internal ClrBridge(ScriptVm vm)
@@ -111,7 +115,7 @@ internal sealed class ClrBridge
 
     private Dictionary<int, object>? _objects;
 
-    private NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
+    internal NLua.ObjectTranslator Translator => _translator ??= NLuaInternals.TranslatorOf(_vm.Interpreter);
 
     private Dictionary<int, object> Objects => _objects ??= NLuaInternals.ObjectsOf(Translator);
 
@@ -137,7 +141,48 @@ internal sealed class ClrBridge
         _bindingOfType.Clear();
     }
 
-    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers => _bindings.Keys;
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> BoundMembers =>
+        [.. _bindings.Keys.Concat(_tables.SelectMany(t => t.Methods)).Distinct()];
+
+    /// <summary>A table of direct bindings, looked up when a script first reaches a member.</summary>
+    internal void AddTable(IScriptBindingTable table)
+    {
+        _tables.Add(table);
+        _bindingOfType.Clear();
+        _getterOfType.Clear();
+        _setterOfType.Clear();
+        _constructorCalls.Clear();
+    }
+
+    internal IReadOnlyCollection<Type> ConstructedTypes => [.. _tables.SelectMany(t => t.Constructors).Distinct()];
+
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> ReadMembers => [.. _tables.SelectMany(t => t.Getters).Distinct()];
+
+    internal IReadOnlyCollection<(Type Type, string Name, bool Static)> WrittenMembers => [.. _tables.SelectMany(t => t.Setters).Distinct()];
+
+    // The binding registered for exactly that type, or the first table's.
+    private ScriptBinding? DeclaredBinding(Type type, string name, bool isStatic)
+    {
+        if (_bindings.TryGetValue((type, name, isStatic), out var binding))
+            return binding;
+        foreach (var table in _tables)
+        {
+            if (table.Method(type, name, isStatic) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    // The first table's getter or setter for exactly that type.
+    private ScriptBinding? DeclaredAccessor(bool setter, Type type, string name, bool isStatic)
+    {
+        foreach (var table in _tables)
+        {
+            if ((setter ? table.Setter(type, name, isStatic) : table.Getter(type, name, isStatic)) is { } found)
+                return found;
+        }
+        return null;
+    }
 
     internal void RegisterType(Type type)
     {
@@ -299,6 +344,7 @@ internal sealed class ClrBridge
         var state = LuaState.FromIntPtr(statePointer);
         string? error = null;
         int results = 0;
+        Exception? setterFailure = null;
         try
         {
             if (kind is GuardKind.GetMember or GuardKind.DirectGetMember or GuardKind.SetMember)
@@ -306,6 +352,23 @@ internal sealed class ClrBridge
             if (error is null && kind == GuardKind.SetMember && EnumMemberAssignment.TryAssign(state, out error))
             {
                 // Stored, or refused with the error.
+            }
+            else if (error is null && kind == GuardKind.SetMember
+                && ScriptVm.FromState(statePointer).Bridge.TryDirectWrite(state, original, out setterFailure))
+            {
+                // Written by the member's generated setter.
+            }
+            else if (error is null && kind == GuardKind.Member && original == NLua.MetaFunctions.CallConstructorFunction
+                && ScriptVm.FromState(statePointer).Bridge.ConstructorCall(state) is { } construct)
+            {
+                // The generated constructor call, which leaves what it declines to the reflection binding.
+                results = construct(statePointer);
+                PatchResults(state, results);
+            }
+            else if (error is null && kind is GuardKind.GetMember or GuardKind.DirectGetMember
+                && ScriptVm.FromState(statePointer).Bridge.TryDirectRead(state, original, out results))
+            {
+                // Read by the member's generated getter.
             }
             else if (error is null)
             {
@@ -324,6 +387,13 @@ internal sealed class ClrBridge
         {
             error = ScriptErrors.Describe(e);
         }
+        if (setterFailure is not null)
+        {
+            // The reflection binding's error for a setter that threw (its exception came wrapped).
+            NLuaInternals.ThrowError(ScriptVm.FromState(statePointer).Bridge.Translator, state, "Error setting property: " + new TargetInvocationException(setterFailure).Message);
+            return state.Error();
+        }
+
         // The getter runs inside the index function; the position worth showing is the script indexing.
         return error is null ? results : ScriptErrors.Raise(state, error, kind == GuardKind.GetMember ? 2 : 1);
     }
@@ -332,7 +402,7 @@ internal sealed class ClrBridge
     // place of NLua's method, which stays behind it for the calls the binding leaves to it.
     private void UseDirectCall(LuaState state, int valueIndex)
     {
-        if (_bindings.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData || state.Type(valueIndex) != LuaType.UserData)
+        if ((_bindings.Count == 0 && _tables.Count == 0) || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData || state.Type(valueIndex) != LuaType.UserData)
             return;
         if (NLuaInternals.GetRawNetObject(Translator, state, valueIndex) is not LuaFunction method)
             return;
@@ -353,6 +423,126 @@ internal sealed class ClrBridge
         state.Replace(valueIndex);
     }
 
+    // A property or field read through an object's or a class's index function by its generated getter, which
+    // pushes the value and false (not a method, so the index function does not keep it), as NLua's read does.
+    // A getter that throws reads as nil there, and so here.
+    private bool TryDirectRead(LuaState state, LuaFunction original, out int results)
+    {
+        results = 0;
+        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+            return false;
+        bool isStatic = original == NLua.MetaFunctions.ClassIndexFunction;
+        if (!isStatic && original != NLua.MetaFunctions.IndexFunction)
+            return false;
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
+        if (target is null || (target is NLua.ProxyType) != isStatic)
+            return false;
+        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+        var getter = GetterOf(type, state.ToString(2, false), isStatic);
+        if (getter is null)
+            return false;
+        int top = state.GetTop();
+        int pushed;
+        try
+        {
+            pushed = getter(new ScriptCallFrame(_vm, state, Translator, Objects));
+        }
+        catch (Exception)
+        {
+            state.SetTop(top);
+            state.PushNil();
+            pushed = 1;
+        }
+        if (pushed < 0)
+            return false;
+        if (!isStatic)
+            PatchMetatableOf(state, 1);
+        state.PushBoolean(false);
+        results = pushed + 1;
+        return true;
+    }
+
+    // The direct call of the constructors of the class called (argument 1), made once per class.
+    private LuaFunction? ConstructorCall(LuaState state)
+    {
+        if (_tables.Count == 0 || state.Type(1) != LuaType.UserData || NLuaInternals.GetRawNetObject(Translator, state, 1) is not NLua.ProxyType proxy)
+            return null;
+        var type = proxy.UnderlyingSystemType;
+        if (_constructorCalls.TryGetValue(type, out var known))
+            return known;
+        ScriptBinding? binding = null;
+        foreach (var table in _tables)
+        {
+            if ((binding = table.Constructor(type)) is not null)
+                break;
+        }
+        var call = binding is null ? null : DirectCall(binding, NLua.MetaFunctions.CallConstructorFunction, isConstructor: true);
+        _constructorCalls[type] = call;
+        return call;
+    }
+
+    // A property or field written through an object's or a class's new-index function by its generated setter;
+    // a setter that throws gives the reflection binding's error, raised by the caller.
+    private bool TryDirectWrite(LuaState state, LuaFunction original, out Exception? failure)
+    {
+        failure = null;
+        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+            return false;
+        bool isStatic = original == NLua.MetaFunctions.ClassNewIndexFunction;
+        if (!isStatic && original != NLua.MetaFunctions.NewIndexFunction)
+            return false;
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
+        if (target is null || (target is NLua.ProxyType) != isStatic)
+            return false;
+        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+        string name = state.ToString(2, false);
+        ScriptBinding? setter;
+        if (isStatic)
+        {
+            // Only the declaring type's own statics are written by the reflection binding.
+            var key = (type, name, true);
+            if (!_setterOfType.TryGetValue(key, out setter))
+                _setterOfType[key] = setter = DeclaredAccessor(true, type, name, true);
+        }
+        else
+        {
+            setter = MemberOf(_setterOfType, setters: true, type, name, false);
+        }
+        if (setter is null)
+            return false;
+        try
+        {
+            return setter(new ScriptCallFrame(_vm, state, Translator, Objects)) >= 0;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            return true;
+        }
+    }
+
+    // The getter made for the type or the nearest base type, unless a type in between declares a public member
+    // of the same name (the reflection binding reads that one then).
+    private ScriptBinding? GetterOf(Type type, string name, bool isStatic) => MemberOf(_getterOfType, setters: false, type, name, isStatic);
+
+    private ScriptBinding? MemberOf(Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> cache, bool setters, Type type, string name, bool isStatic)
+    {
+        var key = (type, name, isStatic);
+        if (cache.TryGetValue(key, out var known))
+            return known;
+        ScriptBinding? found = null;
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Static | BindingFlags.Instance;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if ((found = DeclaredAccessor(setters, t, name, isStatic)) is not null)
+                break;
+            if (t.GetMember(name, flags).Length > 0)
+                break;
+        }
+        cache[key] = found;
+        return found;
+    }
+
     // The binding made for the type or the nearest base type, unless a type in between declares methods of the
     // same name (NLua's overloads for the type differ then).
     private ScriptBinding? BindingOf(Type type, string name, bool isStatic)
@@ -364,7 +554,7 @@ internal sealed class ClrBridge
         var flags = BindingFlags.Public | BindingFlags.DeclaredOnly | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (_bindings.TryGetValue((t, name, isStatic), out found))
+            if ((found = DeclaredBinding(t, name, isStatic)) is not null)
                 break;
             if (t.GetMember(name, MemberTypes.Method, flags).Length > 0)
                 break;
@@ -373,7 +563,7 @@ internal sealed class ClrBridge
         return found;
     }
 
-    private LuaFunction DirectCall(ScriptBinding binding, LuaFunction reflected)
+    private LuaFunction DirectCall(ScriptBinding binding, LuaFunction reflected, bool isConstructor = false)
     {
         var vm = _vm;
         var translator = Translator;
@@ -395,14 +585,15 @@ internal sealed class ClrBridge
             if (failure is null)
             {
                 // NLua's method leaves an error as the error object on top, raised by its caller: here.
-                int reflectedResults = Guard(statePointer, reflected, GuardKind.Member);
+                int reflectedResults = Guard(statePointer, reflected, isConstructor ? GuardKind.ReflectedMember : GuardKind.Member);
                 return state.Type(-1) == LuaType.UserData && NLuaInternals.GetRawNetObject(translator, state, -1) is NLua.Exceptions.LuaScriptException
                     ? state.Error()
                     : reflectedResults;
             }
 
-            // The error the reflection binding raises for an exception of the member it called.
-            NLuaInternals.ThrowError(translator, state, failure.GetBaseException());
+            // The error the reflection binding raises for an exception of the member it called (a constructor's
+            // comes unwrapped once, a method's to its innermost).
+            NLuaInternals.ThrowError(translator, state, isConstructor ? failure : failure.GetBaseException());
             return state.Error();
         };
     }
@@ -440,6 +631,9 @@ internal sealed class ClrBridge
     {
         Native,
         Member,
+
+        // A member's call through the reflection binding alone, after a direct call declined it.
+        ReflectedMember,
 
         // An object's member read through the index function (a Lua function in between).
         GetMember,

@@ -336,6 +336,48 @@ public sealed class ScriptVm : IDisposable
         _bridge.AddBinding(type, name, isStatic, binding);
     }
 
+    /// <summary>
+    /// Adds a table of direct bindings: a method it has is called as <see cref="RegisterBinding"/> would have it,
+    /// a property or field it reads is read by its getter in place of the reflection binding, which still reads
+    /// it when the getter declines. Whether the script may reach the member is still the member filter's to say.
+    /// </summary>
+    public void AddBindingTable(IScriptBindingTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        EnsureUsable();
+        _bridge.AddTable(table);
+    }
+
+    /// <summary>The properties and fields that have a direct read, by type, name and whether static.</summary>
+    public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Getters
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.ReadMembers;
+        }
+    }
+
+    /// <summary>The properties and fields that have a direct write, by type, name and whether static.</summary>
+    public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Setters
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.WrittenMembers;
+        }
+    }
+
+    /// <summary>The types whose constructors have a direct call.</summary>
+    public IReadOnlyCollection<Type> Constructors
+    {
+        get
+        {
+            EnsureUsable();
+            return _bridge.ConstructedTypes;
+        }
+    }
+
     /// <summary>The methods that have a direct binding, by type, name and whether static.</summary>
     public IReadOnlyCollection<(Type Type, string Name, bool IsStatic)> Bindings
     {

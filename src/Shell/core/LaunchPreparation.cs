@@ -14,7 +14,7 @@ namespace Shell.Core;
 /// Start-up work that needs neither the engine nor the window, done on a background thread while the main
 /// thread opens the window and builds the launch scene: the script host's machine with the exposure list and
 /// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors, the
-/// default font, the image codecs, the hash and audio libraries; and the JSON reader and writer and the template
+/// default font, the image codecs, the hash and audio libraries, the sound output device; and the JSON reader and writer and the template
 /// reader get their first use.
 /// The script host's first start takes the machine (waiting for it if need be) instead of building its own;
 /// a machine that could not be built here is built there again, and fails there as it would have.
@@ -97,9 +97,16 @@ public sealed class LaunchPreparation : IDisposable
         }
 
         Take()?.Vm.Dispose();
-        if ((_thread.ThreadState & ThreadState.Unstarted) == 0 && !_thread.Join(WaitLimit))
+        if ((_thread.ThreadState & ThreadState.Unstarted) == 0)
         {
-            Debugger.LogWarning("the launch preparation did not end in " + WaitLimit.TotalSeconds + " s");
+            if (_thread.Join(WaitLimit))
+            {
+                AudioSystem.ReleasePreparedDevice();
+            }
+            else
+            {
+                Debugger.LogWarning("the launch preparation did not end in " + WaitLimit.TotalSeconds + " s");
+            }
         }
 
         _machineReady.Dispose();
@@ -196,6 +203,7 @@ public sealed class LaunchPreparation : IDisposable
         Warm(() => ProtocolResourcesReflection.Descriptor);
         Warm(() => FontRasterizer.For(Font.Default));
         Warm(AudioSystem.PrepareLibrary);
+        Warm(AudioSystem.PrepareDevice);
         Warm(() => ObjectTemplate.FromJson(WarmTemplate));
     }
 

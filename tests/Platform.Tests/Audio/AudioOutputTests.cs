@@ -56,6 +56,38 @@ public sealed class AudioOutputTests
     }
 
     [Fact]
+    public void The_device_opened_ahead_on_another_thread_is_taken_once_and_not_opened_again()
+    {
+        var thread = new Thread(AudioSystem.PrepareDevice) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+
+        // The first system to open a device takes the prepared one (or its failure) and plays as before.
+        LoopbackRig.Check(AudioSystem.Create(out var first));
+        LoopbackRig.Check(AudioSystem.Create(out var second));
+        try
+        {
+            LoopbackRig.Check(first.Init(8));
+            LoopbackRig.Check(first.GetOutput(out var firstOutput));
+            Assert.False(Platform.Audio.Mixing.PreparedDevice.TryTake(out _));
+
+            AudioSystem.PrepareDevice();
+            Assert.False(Platform.Audio.Mixing.PreparedDevice.TryTake(out _));
+
+            // The next opens its own, as it always did.
+            LoopbackRig.Check(second.Init(8));
+            LoopbackRig.Check(second.GetOutput(out var secondOutput));
+            Assert.Contains(firstOutput, new[] { OutputKind.Device, OutputKind.NoSound });
+            Assert.Contains(secondOutput, new[] { OutputKind.Device, OutputKind.NoSound });
+        }
+        finally
+        {
+            first.Release();
+            second.Release();
+        }
+    }
+
+    [Fact]
     public unsafe void The_messages_of_a_tried_device_open_are_held_back_and_come_back_after()
     {
         if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa))

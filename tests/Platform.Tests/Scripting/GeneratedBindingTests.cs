@@ -13,6 +13,7 @@ public sealed class GeneratedBindingTests : IDisposable
         local Api = Platform.Tests.Scripting.SampleApi
         local Counter = Platform.Tests.Scripting.SampleCounter
         local Color = Platform.Tests.Scripting.SampleColor
+        local Box = Platform.Tests.Scripting.SampleBox
         local function show(...)
           local out = { select('#', ...) }
           for i = 1, select('#', ...) do
@@ -96,6 +97,50 @@ public sealed class GeneratedBindingTests : IDisposable
         "return show(Counter(1).Add(3))",
         "local c = Counter(1) return show(c:Add('x'))",
 
+        // Properties and fields read: numbers, strings, enums, arrays, objects and nil, byte strings, a tuple as
+        // one object, static ones through the class and the object, a getter that throws, a missing one.
+        "local c = Counter(5) return show(c.Count, c.Label, c.Color, c.History.Length, c.History[1], c.Next)",
+        "local c = Counter(5) c.Next = Counter(6) return show(c.Next.Count, c.Next.Label)",
+        "local c = Counter(5) return show(c.Bytes, #c.Bytes, c.Bytes:byte(3))",
+        "local c = Counter(5) return show(type(c.Pair), c.Pair)",
+        "return show(Counter.Made, Counter.Kind, Counter(1).Made, Counter(1).Kind)",
+        "return show(Api.Limit, Api.LastBytes, Color.Blue, Color.Green)",
+        "return show(Counter(1).Broken)",
+        "return show(Counter.Broken)",
+        "return show(Counter(1).Missing)",
+        "return show(Counter.Count)",
+        "local c = Counter(5) local get = function() return c.Count end c.Count = 8 return show(get(), c:Add(1), get())",
+
+        // Properties and fields written: each kind, numbers cut as in a call, values in forms left to the
+        // reflection binding, a setter that throws, read-only and missing members, statics.
+        "local c = Counter(5) c.Count = 7 c.Label = 'x' c.Next = Counter(2) local n = c.Next.Count c.Next = nil return show(c.Count, c.Label, n, c.Next)",
+        "local c = Counter(5) c.Count = 2.9 return show(c.Count)",
+        "local c = Counter(5) c.Count = '7' return show(c.Count)",
+        "local c = Counter(5) c.Count = {} return show(c.Count)",
+        "local c = Counter(5) c.Label = 5 return show(c.Label)",
+        "local c = Counter(5) c.Label = nil return show(c.Label)",
+        "local c = Counter(5) c.Next = 'x' return show(c.Next)",
+        "local c = Counter(5) c.Color = Color.Blue return show(c.Color)",
+        "local c = Counter(1) c.Strict = 4 return show(c.Strict)",
+        "local c = Counter(1) c.Strict = -1",
+        "local ok, e = pcall(function() Counter(1).Strict = -1 end) return show(ok, type(e))",
+        "local c = Counter(1) c.History = nil",
+        "local c = Counter(1) c.Missing = 1",
+        "Counter.Kind = 'x'",
+        "Api.Calls = 3 return show(Api.Calls)",
+        "Api.LastBytes = 'a\\0b' local b = Api.LastBytes Api.LastBytes = nil return show(b, #b)",
+
+        // Constructors from the class: each count, numbers cut, forms left to the reflection binding, no match.
+        "return show(Counter(5).Count, Counter().Count, Counter(2.9).Count)",
+        "return show(Counter('7'))",
+        "return show(Counter({}))",
+        "return show(Counter(1, 2))",
+        "return show(Counter(nil))",
+        "local made = { Counter(1), Counter(2) } return show(made[1].Count + made[2].Count, made[1] == made[2])",
+        "return show(Box(3).Size)",
+        "return show(Box(-1))",
+        "local ok, e = pcall(Box, -1) return show(ok, type(e))",
+
         // A C# exception: its text at the script's line.
         "local c = Counter(1) c:Fail()",
         "local ok, e = pcall(Counter(1).Fail, Counter(1)) return show(ok, type(e))",
@@ -121,6 +166,40 @@ public sealed class GeneratedBindingTests : IDisposable
 
         Assert.Equal(["function", "function", "userdata", "userdata", "function", "function"], results);
         Assert.Equal("userdata", _reflected.DoString(Prelude + "return type(Api.Twice)", "test")[0]);
+    }
+
+    [Fact]
+    public void A_listed_property_or_field_is_read_by_its_getter_and_an_unlisted_one_by_reflection()
+    {
+        var getters = _generated.Getters.Select(g => (g.Type.Name, g.Name, g.IsStatic)).ToHashSet();
+
+        Assert.Contains(("SampleCounter", "Count", false), getters);
+        Assert.Contains(("SampleCounter", "Kind", true), getters);
+        Assert.Contains(("SampleApi", "Limit", true), getters);
+        Assert.Contains(("SampleColor", "Blue", true), getters);
+
+        // Closed by the counter's list of open members.
+        Assert.DoesNotContain(("SampleCounter", "Changed", false), getters);
+        Assert.Empty(_reflected.Getters);
+        Assert.Contains(typeof(SampleCounter), _generated.Constructors);
+        Assert.DoesNotContain(typeof(SampleApi), _generated.Constructors);
+
+        var setters = _generated.Setters.Select(g => (g.Type.Name, g.Name, g.IsStatic)).ToHashSet();
+        Assert.Contains(("SampleCounter", "Count", false), setters);
+        Assert.Contains(("SampleCounter", "Label", false), setters);
+        Assert.DoesNotContain(("SampleCounter", "History", false), setters);
+        Assert.DoesNotContain(("SampleCounter", "Kind", true), setters);
+        Assert.DoesNotContain(("SampleApi", "Limit", true), setters);
+    }
+
+    [Fact]
+    public void The_member_filter_still_decides_over_a_property_with_a_getter()
+    {
+        _generated.SetMemberFilter((type, name, _) => name != "Count");
+
+        var error = Assert.Throws<ScriptException>(() => _generated.DoString("return Platform.Tests.Scripting.SampleCounter(1).Count", "test"));
+
+        Assert.Contains("member 'Count' of SampleCounter is not open to scripts", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

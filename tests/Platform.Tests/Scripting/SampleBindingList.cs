@@ -6,11 +6,11 @@ namespace Platform.Tests.Scripting;
 [ScriptBindingList]
 public static partial class SampleBindingList
 {
-    public static readonly IReadOnlyList<Type> Types = [typeof(SampleApi), typeof(SampleCounter), typeof(SampleColor)];
+    public static readonly IReadOnlyList<Type> Types = [typeof(SampleApi), typeof(SampleCounter), typeof(SampleColor), typeof(SampleBox)];
 
     public static readonly IReadOnlyDictionary<Type, IReadOnlySet<string>> OpenMembers = new Dictionary<Type, IReadOnlySet<string>>
     {
-        [typeof(SampleCounter)] = new HashSet<string> { "Add", "TryDivide", "Fail" },
+        [typeof(SampleCounter)] = new HashSet<string> { "Add", "TryDivide", "Fail", "Count", "Label", "Color", "History", "Next", "Made", "Kind", "Broken", "Bytes", "Pair", "Strict" },
     };
 
     /// <summary>A machine with the sample types; with <paramref name="generated"/>, their generated bindings too.</summary>

@@ -21,6 +21,22 @@ public sealed class SampleCounter
 
     public SampleCounter? Next { get; set; }
 
+    public static int Made => 3;
+
+    public static readonly string Kind = "sample";
+
+    public int Broken => throw new InvalidOperationException("no value");
+
+    public int Strict
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "not below zero");
+    }
+
+    public byte[] Bytes { get; } = [1, 0, 255];
+
+    public (int, string) Pair => (Count, Label);
+
     public int Add(int amount)
     {
         Count += amount;

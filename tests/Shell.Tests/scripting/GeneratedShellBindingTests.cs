@@ -87,9 +87,122 @@ public sealed class GeneratedShellBindingTests : IDisposable
         Assert.DoesNotContain(bound, b => b.Type == typeof(Application) && b.Name == "Reset");
     }
 
-    private static string Outcome(ScriptVm vm, string call)
+    [Fact]
+    public void Every_generated_getter_reads_what_the_reflection_binding_reads()
     {
-        vm.SetValue("go", new SceneObject("probe"));
+        var getters = _generated.Getters;
+        var differ = new List<string>();
+
+        // One object for both machines, so that its own facts (its number) read the same.
+        var probe = new SceneObject("probe");
+        foreach (var (type, name, isStatic) in getters)
+        {
+            if (MemberPath(type, name, isStatic) is not { } read)
+                continue;
+            var call = Show + "return show(" + read + ")";
+            var expected = Outcome(_reflected, call, probe);
+            var actual = Outcome(_generated, call, probe);
+            if (expected != actual)
+                differ.Add($"{read}: {expected} / {actual}");
+        }
+
+        Assert.Contains(getters, g => g.Type == typeof(SceneObject) && g.Name == "ActiveSelf" && !g.IsStatic);
+        Assert.Contains(getters, g => g.Type == typeof(Transform) && !g.IsStatic);
+        Assert.Empty(differ);
+    }
+
+    [Fact]
+    public void Every_generated_setter_writes_what_the_reflection_binding_writes()
+    {
+        var setters = _generated.Setters;
+        var differ = new List<string>();
+        var probe = new SceneObject("probe");
+        foreach (var (type, name, isStatic) in setters)
+        {
+            if (MemberPath(type, name, isStatic) is not { } member)
+                continue;
+
+            // The value it holds, written back; on the probe, a value of the wrong kind too (which the reflection
+            // binding may store as the type's default: never on the process's own statics).
+            string[] calls = isStatic
+                ? [$"{member} = {member} return show({member})"]
+                : [$"{member} = {member} return show({member})", $"{member} = print return show({member})"];
+            foreach (var call in calls)
+            {
+                var expected = Outcome(_reflected, Show + call, probe);
+                var actual = Outcome(_generated, Show + call, probe);
+                if (expected != actual)
+                    differ.Add($"{call}: {expected} / {actual}");
+            }
+        }
+
+        Assert.Contains(setters, s => s.Type == typeof(SceneObject) && !s.IsStatic);
+        Assert.Empty(differ);
+    }
+
+    [Fact]
+    public void Every_generated_constructor_refuses_arguments_as_the_reflection_binding_does()
+    {
+        var constructed = _generated.Constructors;
+        var differ = new List<string>();
+        foreach (var type in constructed)
+        {
+            // No constructor of the list takes eight functions: the text of the failed match, by either path.
+            var call = Show + "return show(" + type.FullName!.Replace('+', '.') + "(print, print, print, print, print, print, print, print))";
+            var expected = Outcome(_reflected, call);
+            var actual = Outcome(_generated, call);
+            if (expected != actual)
+                differ.Add($"{type.Name}: {expected} / {actual}");
+        }
+
+        Assert.NotEmpty(constructed);
+        Assert.Empty(differ);
+    }
+
+    [Theory]
+    [InlineData("local v = System.Numerics.Vector3(1, 2.5, -3) return show(v.X), show(v.Y), show(v.Z)", false)]
+    [InlineData("local o = Engine.SceneObject('made') return show(o.Name), show(o.ActiveSelf)", false)]
+    [InlineData("return show(Engine.SceneObject(print))", true)]
+    public void A_generated_constructor_makes_what_the_reflection_binding_makes(string call, bool fails)
+    {
+        var expected = Outcome(_reflected, Show + call);
+
+        Assert.Equal(expected, Outcome(_generated, Show + call));
+        Assert.Equal(fails, expected.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_members_the_list_opens_have_getters()
+    {
+        var notOpen = _generated.Getters.Where(g => !ScriptTypeExposure.IsListed(g.Type) || !ScriptTypeExposure.IsMemberOpen(g.Type, g.Name, false))
+            .Select(g => g.Type.Name + "." + g.Name);
+
+        Assert.Empty(notOpen);
+    }
+
+    // How a script reaches the member: through its class, or on the probe object or its transform; null for
+    // the members of other objects.
+    private static string? MemberPath(Type type, string name, bool isStatic)
+    {
+        if (isStatic)
+            return type.FullName!.Replace('+', '.') + "." + name;
+        if (type.IsAssignableFrom(typeof(SceneObject)))
+            return "go." + name;
+        return type.IsAssignableFrom(typeof(Transform)) ? "go.Transform." + name : null;
+    }
+
+    // Objects by their text without the hash code, which differs between two reads of a new object.
+    private const string Show = """
+        local function show(v)
+          local text = tostring(v):gsub(': %-?%d+$', '')
+          return (math.type(v) or type(v)) .. ':' .. text
+        end
+
+        """;
+
+    private static string Outcome(ScriptVm vm, string call, SceneObject? probe = null)
+    {
+        vm.SetValue("go", probe ?? new SceneObject("probe"));
         try
         {
             return string.Join(" | ", vm.DoString(Api + call, "calls").Select(r => r?.ToString() ?? "nil"));

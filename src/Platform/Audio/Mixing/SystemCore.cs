@@ -391,7 +391,11 @@ internal sealed unsafe class SystemCore
 
     private bool OpenDevice(int maxChannels)
     {
-        var device = AlsaMessages.Quiet(() => Alc.OpenDevice(null));
+        if (!PreparedDevice.TryTake(out var device))
+        {
+            device = AlsaMessages.Quiet(() => Alc.OpenDevice(null));
+        }
+
         if (device == IntPtr.Zero)
         {
             return false;
