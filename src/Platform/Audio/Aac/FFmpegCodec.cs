@@ -44,19 +44,11 @@ internal static unsafe class FFmpegCodec
     static FFmpegCodec() => av_log_set_level(LogQuiet);
 
     /// <summary>Whether FFmpeg's codec library can be loaded on this machine.</summary>
-    public static bool IsInstalled
-    {
-        get
-        {
-            if (!NativeLibrary.TryLoad(AvCodec, out var handle))
-            {
-                return false;
-            }
+    public static bool IsInstalled => CodecLibraryLoads.Value;
 
-            NativeLibrary.Free(handle);
-            return true;
-        }
-    }
+    // Loaded once and kept: other threads may be running the library's code, which an unload would unmap.
+    [Engine.Core.ProcessWide("whether one native library loads; it stays loaded for the process")]
+    private static readonly Lazy<bool> CodecLibraryLoads = new(() => NativeLibrary.TryLoad(AvCodec, out _));
 
     public static int Read32(IntPtr structure, int offset) => *(int*)((byte*)structure + offset);
 

@@ -27,8 +27,12 @@ internal static class V4l2Capture
     public static bool TryCaptureJpeg(string device, string target) => TryReadJpegFrame(device, "video4linux2", target, WarmUpFrames);
 
     /// <summary>Whether FFmpeg's device input can be loaded on this machine.</summary>
-    public static bool IsInstalled =>
-        NativeLibrary.TryLoad(AvDevice, out var handle) && Free(handle);
+    public static bool IsInstalled => DeviceLibraryLoads.Value;
+
+    // Loaded once and kept: unloading it would unload what it pulled in (codecs, sound and X libraries)
+    // while other threads may be running their code.
+    [ProcessWide("whether one native library loads; it stays loaded for the process")]
+    private static readonly Lazy<bool> DeviceLibraryLoads = new(() => NativeLibrary.TryLoad(AvDevice, out _));
 
     /// <summary>
     /// Writes the first whole JPEG frame after <paramref name="skip"/> frames of the FFmpeg input
@@ -45,12 +49,6 @@ internal static class V4l2Capture
             EngineLog.Warning($"camera {url} not read: FFmpeg's device input is not installed ({e.Message})");
             return false;
         }
-    }
-
-    private static bool Free(IntPtr handle)
-    {
-        NativeLibrary.Free(handle);
-        return true;
     }
 
     private static bool Capture(string device, string formatName, string target, int skip)
