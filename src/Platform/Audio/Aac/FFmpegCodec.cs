@@ -38,10 +38,11 @@ internal static unsafe class FFmpegCodec
     // AVChannelLayout: order, then the channel count.
     public const int LayoutChannels = 4;
 
-    private const int LogQuiet = -8;
+    private const int LogPanicOnly = 0;
 
-    // Hostile frames from the network are refused by their results; the library's own lines would only flood stderr.
-    static FFmpegCodec() => av_log_set_level(LogQuiet);
+    // Hostile frames from the network are refused by their results; the library's own lines would only flood
+    // stderr. Its panic lines stay: they are what it prints before it aborts the process.
+    static FFmpegCodec() => av_log_set_level(LogPanicOnly);
 
     /// <summary>Whether FFmpeg's codec library can be loaded on this machine.</summary>
     public static bool IsInstalled => CodecLibraryLoads.Value;
