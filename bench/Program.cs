@@ -2,63 +2,24 @@ using Bench.Lua;
 using Bench.Startup;
 using BenchmarkDotNet.Running;
 
-if (args is ["ratios"])
+// The ratio runners: each measures its rows side by side in one run and prints them.
+var runners = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
-    BindingRatios.Run();
-    return 0;
-}
+    ["ratios"] = BindingRatios.Run,
+    ["download-ratios"] = Bench.Update.DownloadRatios.Run,
+    ["pool-breakdown"] = Bench.Update.PoolBreakdown.Run,
+    ["pool-ratios"] = Bench.Update.PoolRatios.Run,
+    [Bench.Audio.AacCodecRatios.Command] = Bench.Audio.AacCodecRatios.Run,
+    [Bench.Update.JournalRatios.Command] = Bench.Update.JournalRatios.Run,
+    ["range-ratios"] = Bench.Update.RangeRatios.Run,
+    [Bench.Resources.ResourceLoadRatios.Command] = Bench.Resources.ResourceLoadRatios.Run,
+    [Bench.Resources.ResourceLoadProfile.Command] = Bench.Resources.ResourceLoadProfile.Run,
+    [Bench.Net.EchoRatios.Command] = Bench.Net.EchoRatios.Run,
+};
 
-if (args is ["download-ratios"])
+if (args is [var command] && runners.TryGetValue(command, out var runner))
 {
-    Bench.Update.DownloadRatios.Run();
-    return 0;
-}
-
-if (args is ["pool-breakdown"])
-{
-    Bench.Update.PoolBreakdown.Run();
-    return 0;
-}
-
-if (args is ["pool-ratios"])
-{
-    Bench.Update.PoolRatios.Run();
-    return 0;
-}
-
-if (args is [Bench.Audio.AacCodecRatios.Command])
-{
-    Bench.Audio.AacCodecRatios.Run();
-    return 0;
-}
-
-if (args is [Bench.Update.JournalRatios.Command])
-{
-    Bench.Update.JournalRatios.Run();
-    return 0;
-}
-
-if (args is ["range-ratios"])
-{
-    Bench.Update.RangeRatios.Run();
-    return 0;
-}
-
-if (args is [Bench.Resources.ResourceLoadRatios.Command])
-{
-    Bench.Resources.ResourceLoadRatios.Run();
-    return 0;
-}
-
-if (args is [Bench.Resources.ResourceLoadProfile.Command])
-{
-    Bench.Resources.ResourceLoadProfile.Run();
-    return 0;
-}
-
-if (args is [Bench.Net.EchoRatios.Command])
-{
-    Bench.Net.EchoRatios.Run();
+    runner();
     return 0;
 }
 
