@@ -43,7 +43,7 @@ public static class ResourceLoadProfile
         {
             foreach (var local in locals)
             {
-                File.Exists(local);
+                Platform.Files.FileProbe.Exists(local);
             }
         });
         var entries = shipped.Select(n => StreamingAssetLoad.Shipped.TryFind(ResourceManager.StreamingPath + n, out var archive, out var index) ? (archive, index) : throw new InvalidOperationException(n)).ToArray();
@@ -118,15 +118,24 @@ public static class ResourceLoadProfile
         var gen1 = GC.CollectionCount(1);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
+        // In rounds: the fastest round is the figure least moved by other load on a shared machine.
+        var rounds = Math.Max(1, Math.Min(20, Passes / 10));
+        var best = double.MaxValue;
         var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < Passes; i++)
+        for (var round = 0; round < rounds; round++)
         {
-            pass();
+            var begun = Stopwatch.GetTimestamp();
+            for (var i = 0; i < Passes / rounds; i++)
+            {
+                pass();
+            }
+
+            best = Math.Min(best, Stopwatch.GetElapsedTime(begun).TotalMicroseconds / (Passes / rounds));
         }
 
-        var micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / Passes;
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Passes;
-        var pause = (GC.GetTotalPauseDuration() - paused).TotalMicroseconds / Passes;
-        Console.WriteLine($"  {name,-40} {micros,8:0.0} µs a pass  {bytes,8} B a pass  gen0 {GC.CollectionCount(0) - gen0,4}  gen1 {GC.CollectionCount(1) - gen1,4}  collecting {pause,6:0.0} µs a pass");
+        var micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / (Passes / rounds * rounds);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Passes / rounds * rounds);
+        var pause = (GC.GetTotalPauseDuration() - paused).TotalMicroseconds / (Passes / rounds * rounds);
+        Console.WriteLine($"  {name,-40} {micros,8:0.0} µs a pass (best round {best,7:0.0})  {bytes,8} B a pass  gen0 {GC.CollectionCount(0) - gen0,4}  gen1 {GC.CollectionCount(1) - gen1,4}  collecting {pause,6:0.0} µs a pass");
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Assets;
+using Platform.Files;
 using Shell.Resources;
 
 namespace Base;
@@ -380,7 +381,7 @@ public sealed partial class ResourceManager
             return null;
         }
 
-        if (!_isFixGameClient && File.Exists(names.LocalPath))
+        if (!_isFixGameClient && FileProbe.Exists(names.LocalPath))
         {
             return (names.LocalPath, false);
         }

@@ -96,6 +96,30 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_downloaded_copy_that_another_process_moves_in_between_loads_is_opened_by_the_next()
+    {
+        _bed.WithRequiredAsRawFiles().With("bundles/Data/Word.txt", "shipped").Pack();
+        Assert.True(_bed.Manager.Init());
+        Assert.Equal("shipped", ResourceLoader.Load<TextAsset>("Data/Word.txt")!.Text);
+        _bed.Manager.ClearLoadedAssetBundles();
+        Assert.Equal("shipped", ResourceLoader.Load<TextAsset>("Data/Word.txt")!.Text);
+        _bed.Manager.ClearLoadedAssetBundles();
+
+        var writer = new AssetBundleWriter(K("Data/Word.txt"));
+        writer.Add("Assets/GameResources/Data/Word.txt", "downloaded"u8.ToArray());
+        var made = _bed.Root + "/download.part";
+        writer.WriteFile(made);
+        var local = _bed.LocalCopy("Data/Word.txt");
+        using (var mover = System.Diagnostics.Process.Start("/bin/sh", ["-c", "mkdir -p \"$(dirname \"$1\")\" && mv \"$0\" \"$1\"", made, local]))
+        {
+            Assert.True(mover.WaitForExit(10_000));
+            Assert.Equal(0, mover.ExitCode);
+        }
+
+        Assert.Equal("downloaded", ResourceLoader.Load<TextAsset>("Data/Word.txt")!.Text);
+    }
+
+    [Fact]
     public void Shipped_bundles_are_deciphered_with_info_dat()
     {
         var info = "a decode key of any length"u8.ToArray();
