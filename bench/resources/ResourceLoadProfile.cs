@@ -46,6 +46,13 @@ public static class ResourceLoadProfile
                 Platform.Files.FileProbe.Exists(local);
             }
         });
+        Step("local copy looked for on the disk", () =>
+        {
+            foreach (var local in locals)
+            {
+                File.Exists(local);
+            }
+        });
         var entries = shipped.Select(n => StreamingAssetLoad.Shipped.TryFind(ResourceManager.StreamingPath + n, out var archive, out var index) ? (archive, index) : throw new InvalidOperationException(n)).ToArray();
         Step("bundles closed and opened by the engine", () =>
         {

@@ -23,6 +23,7 @@ internal static partial class ChangeNotices
     private const int CloseOnExec = 0x80000;
     private const int TryAgain = 11;
     private const int Interrupted = 4;
+    private const nuint BytesQueued = 0x541B;
 
     /// <summary>A new notice queue read without blocking; -1 when none can be had.</summary>
     public static int Open() => inotify_init1(NonBlocking | CloseOnExec);
@@ -57,6 +58,16 @@ internal static partial class ChangeNotices
         }
     }
 
+    /// <summary>
+    /// How many bytes of notices are queued, asked without reading them (cheaper than a read that finds none); -1
+    /// when the queue cannot be asked.
+    /// </summary>
+    public static unsafe int Queued(int queue)
+    {
+        int bytes;
+        return ioctl(queue, BytesQueued, &bytes) == 0 ? bytes : -1;
+    }
+
     /// <summary>The magic number of the file system that holds <paramref name="path"/>; 0 when it cannot be told.</summary>
     public static unsafe long FileSystemOf(string path)
     {
@@ -76,6 +87,9 @@ internal static partial class ChangeNotices
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int close(int fd);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static unsafe partial int ioctl(int fd, nuint request, int* value);
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statfs(string path, nint* buffer);

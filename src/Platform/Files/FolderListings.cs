@@ -194,7 +194,8 @@ internal sealed class FolderListings
     {
         while (_queue >= 0)
         {
-            var read = ChangeNotices.Read(_queue, _notices);
+            var queued = ChangeNotices.Queued(_queue);
+            var read = queued == 0 ? 0 : ChangeNotices.Read(_queue, _notices);
             if (read <= 0)
             {
                 if (read < 0)
