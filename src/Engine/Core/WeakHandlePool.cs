@@ -61,7 +61,12 @@ public static class WeakHandlePool
             t_spare = spare;
         }
 
-        handle.SetTarget(null!);
+        // Reading is a plain load, setting a call into the runtime: a handle whose target was collected is left as it is.
+        if (handle.TryGetTarget(out _))
+        {
+            handle.SetTarget(null!);
+        }
+
         spare[t_count++] = handle;
     }
 
