@@ -249,16 +249,17 @@ public sealed class AssetBundle
 
         // Straight from the manifest's records, by place.
         type ??= typeof(Asset);
+        var kinds = _records.Kinds();
         var result = new Asset[_records.Count];
         var found = 0;
         for (var at = 0; at < result.Length; at++)
         {
-            if (AssetTypes.GetClass(_records.Records[at].Type) is not { } stored || !type.IsAssignableFrom(stored) || !CheckLoaded(_records.Paths[at]))
+            if (kinds[at] is not { } kind || !type.IsAssignableFrom(kind.Type) || !CheckLoaded(_records.Paths[at]))
             {
                 continue;
             }
 
-            if ((TryCached(at) ?? Build(at, stored, ReadBytes(at))) is { } asset)
+            if ((TryCached(at) ?? Build(at, kind.Type, ReadBytes(at), kind.Factory)) is { } asset)
             {
                 result[found++] = asset;
             }
@@ -595,7 +596,8 @@ public sealed class AssetBundle
         }
     }
 
-    private Asset? Build(int at, Type stored, byte[]? bytes)
+    /// <param name="factory">The factory that goes with <paramref name="stored"/>; looked up by the record's type when null.</param>
+    private Asset? Build(int at, Type stored, byte[]? bytes, AssetFactory? factory = null)
     {
         if (bytes is null)
         {
@@ -614,7 +616,7 @@ public sealed class AssetBundle
         _building[at] = true;
         try
         {
-            asset = AssetTypes.GetFactory(type)!(new AssetLoadContext(key, bytes, _resolver));
+            asset = (factory ?? AssetTypes.GetFactory(type)!)(new AssetLoadContext(key, bytes, _resolver));
         }
         catch (Exception ex)
         {

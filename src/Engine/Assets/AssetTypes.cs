@@ -109,4 +109,7 @@ public static class AssetTypes
     }
 
     internal static AssetFactory? GetFactory(string typeName) => s_types.TryGetValue(typeName, out var t) ? t.Factory : null;
+
+    /// <summary>The registrations in force, as one object that a registration replaces: what was worked out from it holds while it is current.</summary>
+    internal static IReadOnlyDictionary<string, (Type Type, AssetFactory Factory)> Current => s_types;
 }

@@ -10,6 +10,7 @@ namespace Engine.Assets;
 internal sealed class ManifestRecords
 {
     private volatile Resolved? _resolved;
+    private volatile TypesOf? _kinds;
 
     public ManifestRecords(SortedDictionary<string, ManifestAsset> assets)
     {
@@ -54,5 +55,29 @@ internal sealed class ManifestRecords
         return entries;
     }
 
+    /// <summary>
+    /// Each record's class and factory under the asset types registered now (null where its type is unknown),
+    /// worked out once per set of registrations instead of looked up by name per asset.
+    /// </summary>
+    public (Type Type, AssetFactory Factory)?[] Kinds()
+    {
+        var current = AssetTypes.Current;
+        if (_kinds is { } known && ReferenceEquals(known.Types, current))
+        {
+            return known.Kinds;
+        }
+
+        var kinds = new (Type Type, AssetFactory Factory)?[Records.Length];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            kinds[i] = current.TryGetValue(Records[i].Type, out var kind) ? kind : null;
+        }
+
+        _kinds = new TypesOf(current, kinds);
+        return kinds;
+    }
+
     private sealed record Resolved(ZipDirectory Directory, int[] Entries);
+
+    private sealed record TypesOf(IReadOnlyDictionary<string, (Type Type, AssetFactory Factory)> Types, (Type Type, AssetFactory Factory)?[] Kinds);
 }

@@ -15,9 +15,11 @@ internal sealed class IdentityPlaces
 
     public bool TryGetValue(int number, out int place)
     {
+        // Every number in the dictionary went there below the run's highest, which only grows: one above it is in neither.
         if (_rising.Count == 0 || number > _rising[^1].Number)
         {
-            return _others.TryGetValue(number, out place);
+            place = 0;
+            return false;
         }
 
         var at = Find(number);
@@ -33,14 +35,16 @@ internal sealed class IdentityPlaces
     /// <summary>Adds the number or moves it to <paramref name="place"/>.</summary>
     public void Set(int number, int place)
     {
-        var at = _rising.Count == 0 || number > _rising[^1].Number ? ~_rising.Count : Find(number);
+        if (_rising.Count == 0 || number > _rising[^1].Number)
+        {
+            _rising.Add((number, place));
+            return;
+        }
+
+        var at = Find(number);
         if (at >= 0)
         {
             _rising[at] = (number, place);
-        }
-        else if (~at == _rising.Count && !_others.ContainsKey(number))
-        {
-            _rising.Add((number, place));
         }
         else
         {
