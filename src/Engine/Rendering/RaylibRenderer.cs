@@ -11,7 +11,9 @@ namespace Engine.Rendering;
 /// <summary>
 /// Presents draw lists in a Raylib window, and reads the window's pointer and keys. Raylib drives one window
 /// per process from one thread: the renderer must be created, used and disposed on the same thread, and only
-/// one may be open at a time. The window opens only after <see cref="DisplayProbe"/> found a display.
+/// one may be open at a time. The window opens only after <see cref="DisplayProbe"/> found a display; asked to
+/// open it in the background, a thread of its own opens it and this renderer's thread takes its drawing
+/// context over when it first needs the window.
 /// The window's events are read at each frame's end and at each <see cref="PumpInput"/>; the input it
 /// reports is what all those reads since the last frame found.
 /// </summary>
@@ -28,6 +30,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
     private readonly PolledInput _input = new();
+    private readonly RaylibRendererOptions _options;
+    private BackgroundWindowOpening? _opening;
+    private DisplayUnavailableException? _openFailure;
     private Color _lastBackground = Color.Black;
     private bool _hasFrame;
     private bool _closeRequested;
@@ -49,40 +54,22 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
             throw new InvalidOperationException("A Raylib window is open already; only one can be open per process.");
         }
 
-        try
+        _options = options;
+        if (options.OpenInBackground)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Keep running while minimised: the frame loop also drives timers and the network.
-            var flags = ConfigFlags.AlwaysRunWindow;
-            if (options.Resizable)
-            {
-                flags |= ConfigFlags.ResizableWindow;
-            }
-
-            if (options.Hidden)
-            {
-                flags |= ConfigFlags.HiddenWindow;
-            }
-
-            if (options.VSync)
-            {
-                flags |= ConfigFlags.VSyncHint;
-            }
-
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
-            if (!Raylib.IsWindowReady())
-            {
-                throw new DisplayUnavailableException("Cannot open a window: the display refused to create it.");
-            }
-
-            // Escape is the client's back key, not a request to quit.
-            Raylib.SetExitKey(KeyboardKey.Null);
+            _opening = new BackgroundWindowOpening(() => Open(options));
         }
-        catch
+        else
         {
-            Volatile.Write(ref s_open, 0);
-            throw;
+            try
+            {
+                Open(options);
+            }
+            catch
+            {
+                Volatile.Write(ref s_open, 0);
+                throw;
+            }
         }
 
         _threadId = Environment.CurrentManagedThreadId;
@@ -91,22 +78,41 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
     public bool IsWindowed => true;
 
-    public int Width => Query(Raylib.GetScreenWidth);
+    /// <summary>Why a window opened beside the caller could not be opened; null while it opens and once it is open.</summary>
+    public string? OpenProblem => _openFailure?.Message;
 
-    public int Height => Query(Raylib.GetScreenHeight);
+    /// <summary>Whether the window is still being opened beside the caller.</summary>
+    private bool IsOpening => _opening is { IsFinished: false };
 
+    // A window just opened has the size it was asked for: it changes only through its events, read later.
+    public int Width => IsOpening ? _options.Width : Query(Raylib.GetScreenWidth);
+
+    public int Height => IsOpening ? _options.Height : Query(Raylib.GetScreenHeight);
+
+    /// <summary>True when the window's close button was pressed, or when the window could not be opened.</summary>
     public bool CloseRequested
     {
         get
         {
+            if (_openFailure is not null)
+            {
+                return true;
+            }
+
+            if (IsOpening)
+            {
+                return false;
+            }
+
             CheckUsable();
             return _closeRequested;
         }
     }
 
-    public bool HasFocus => Query(() => (bool)Raylib.IsWindowFocused());
+    // While the window is being opened it is what it is opened as: at the front unless hidden, not minimised.
+    public bool HasFocus => IsOpening ? !_options.Hidden : Query(() => (bool)Raylib.IsWindowFocused());
 
-    public bool IsMinimized => Query(() => (bool)Raylib.IsWindowMinimized());
+    public bool IsMinimized => !IsOpening && Query(() => (bool)Raylib.IsWindowMinimized());
 
     /// <summary>This renderer's pointer and keys.</summary>
     public IInputSource Input => this;
@@ -117,7 +123,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     /// <summary>GPU textures currently held (for diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
 
-    public Vector2 MousePosition => Query(Raylib.GetMousePosition);
+    public Vector2 MousePosition => IsOpening ? Vector2.Zero : Query(Raylib.GetMousePosition);
 
     public float MouseWheel => _input.MouseWheel;
 
@@ -134,7 +140,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
     public bool WasMouseButtonReleased(Engine.Input.MouseButton button) => _input.WasReleased(button);
 
-    public bool IsKeyDown(Key key) => key != Key.None && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
+    public bool IsKeyDown(Key key) => key != Key.None && !IsOpening && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
 
     public void Present(DrawList frame)
     {
@@ -162,6 +168,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     /// <summary>Reads the window's events now, adding what they report to the next frame's input.</summary>
     public void PumpInput()
     {
+        if (IsOpening)
+        {
+            return;
+        }
+
         CheckUsable();
         Raylib.PollInputEvents();
         ReadPolledInput();
@@ -233,6 +244,13 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
         CheckThread();
         _disposed = true;
+        if (!TryTakeOver())
+        {
+            // Never opened: nothing to close.
+            Volatile.Write(ref s_open, 0);
+            return;
+        }
+
         _textures.Dispose();
         _shaders.Dispose();
         Raylib.CloseWindow();
@@ -419,6 +437,68 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         CheckThread();
+        if (!TryTakeOver())
+        {
+            throw _openFailure!;
+        }
+    }
+
+    /// <summary>Takes over a window opened beside this thread, waiting for it; false when it could not be opened.</summary>
+    private bool TryTakeOver()
+    {
+        if (_openFailure is not null)
+        {
+            return false;
+        }
+
+        var opening = _opening;
+        if (opening is null)
+        {
+            return true;
+        }
+
+        _opening = null;
+        try
+        {
+            opening.TakeOver();
+            return true;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            _openFailure = e;
+            return false;
+        }
+    }
+
+    private static void Open(RaylibRendererOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep running while minimised: the frame loop also drives timers and the network.
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("Cannot open a window: the display refused to create it.");
+        }
+
+        // Escape is the client's back key, not a request to quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     private void CheckThread()
