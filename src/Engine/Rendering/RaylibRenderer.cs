@@ -142,23 +142,37 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
     public bool IsKeyDown(Key key) => key != Key.None && !IsOpening && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
 
+    /// <summary>
+    /// Draws the frame and shows it. While the window is still being opened there is nowhere to show it: it
+    /// is kept as the last frame, and its pictures and texts are made ready for drawing meanwhile.
+    /// </summary>
     public void Present(DrawList frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        CheckUsable();
-        Raylib.BeginDrawing();
-        Draw(frame.Background, frame.Commands);
+        if (IsOpening)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            CheckThread();
+            Prepare(frame.Commands);
+            _input.NextFrame();
+        }
+        else
+        {
+            CheckUsable();
+            Raylib.BeginDrawing();
+            Draw(frame.Background, frame.Commands);
 
-        // The frame that read the gathered input is over; the read at the end of drawing starts the next.
-        _input.NextFrame();
-        Raylib.EndDrawing();
-        ReadPolledInput();
+            // The frame that read the gathered input is over; the read at the end of drawing starts the next.
+            _input.NextFrame();
+            Raylib.EndDrawing();
+            ReadPolledInput();
+            _textures.EndFrame();
+        }
 
         _lastFrame.Clear();
         _lastFrame.AddRange(frame.Commands);
         _lastBackground = frame.Background;
         _hasFrame = true;
-        _textures.EndFrame();
 
         // Layouts of text drawn this frame are kept for the next; the others go.
         (_previousLayouts, _layouts) = (_layouts, _previousLayouts);
@@ -295,6 +309,25 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         if (shaderOn)
         {
             Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>Decodes the pictures and lays out the texts of a frame that cannot be drawn yet.</summary>
+    private void Prepare(IReadOnlyList<DrawCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case ImageCommand image:
+                    _ = image.Texture.Pixels;
+                    break;
+                case TextCommand text:
+                    _ = LayoutOf(text);
+                    break;
+                default:
+                    break;
+            }
         }
     }
 
