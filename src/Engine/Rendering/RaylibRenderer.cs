@@ -57,7 +57,15 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         _options = options;
         if (options.OpenInBackground)
         {
-            _opening = new BackgroundWindowOpening(() => Open(options));
+            _opening = new BackgroundWindowOpening(() =>
+            {
+                Open(options);
+
+                // The first frame a new window shows costs the most: it is shown blank, beside the caller.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRaylib(Color.Black));
+                Raylib.EndDrawing();
+            });
         }
         else
         {
