@@ -26,6 +26,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     private readonly int _threadId;
     private readonly GpuTextureCache _textures;
     private readonly MaterialShaders _shaders = new();
+    private readonly CoveredCommands _covered = new();
     private readonly List<DrawCommand> _lastFrame = [];
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
@@ -284,8 +285,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         Raylib.ClearBackground(ToRaylib(background));
         Material? material = null;
         var shaderOn = false;
-        foreach (var command in commands)
+        for (var i = _covered.FirstVisible(commands, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); i < commands.Count; i++)
         {
+            var command = commands[i];
             // A change of material ends the batch drawn with the previous program and its values.
             if (!ReferenceEquals(command.Material, material))
             {
@@ -320,11 +322,12 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         }
     }
 
-    /// <summary>Decodes the pictures and lays out the texts of a frame that cannot be drawn yet.</summary>
+    /// <summary>Decodes the pictures and lays out the texts of a frame that cannot be drawn yet, as far as they show.</summary>
     private void Prepare(IReadOnlyList<DrawCommand> commands)
     {
-        foreach (var command in commands)
+        for (var i = _covered.FirstVisible(commands, _options.Width, _options.Height); i < commands.Count; i++)
         {
+            var command = commands[i];
             switch (command)
             {
                 case ImageCommand image:
