@@ -62,10 +62,10 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
             {
                 Open(options);
 
-                // The first frame a new window shows costs the most: it is shown blank, beside the caller.
-                Raylib.BeginDrawing();
+                // The first frame a new window shows costs the most: it is shown blank, beside the caller. Only
+                // swapped: the window's events, a close request among them, are left for the caller to read.
                 Raylib.ClearBackground(ToRaylib(Color.Black));
-                Raylib.EndDrawing();
+                Raylib.SwapScreenBuffer();
             });
         }
         else
