@@ -5,8 +5,9 @@ set -euo pipefail
 # xdotool to send real mouse and key events to the test window, and bsdiff for making and checking binary
 # patches. The web view draws pages of a headless chromium; the sound benchmark compares against sox; run.sh
 # and the download benchmarks use curl and aria2; camera photos are read through FFmpeg's device input; AAC is
-# coded through libavcodec, and the AAC tests and benchmark check against the ffmpeg and ffprobe commands.
-wanted=(bsdiff xvfb xauth xdotool sox curl aria2 fonts-droid-fallback fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 chromium libavdevice59 libavcodec59 libavutil57 libswresample4 ffmpeg)
+# coded through libavcodec, and the AAC tests and benchmark check against the ffmpeg and ffprobe commands. The
+# build compiles the small C helper of the Lua binding (src/Platform/Scripting/scriptguard.c) with gcc.
+wanted=(gcc libc6-dev bsdiff xvfb xauth xdotool sox curl aria2 fonts-droid-fallback fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 chromium libavdevice59 libavcodec59 libavutil57 libswresample4 ffmpeg)
 missing=()
 for p in "${wanted[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

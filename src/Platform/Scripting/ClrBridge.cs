@@ -63,7 +63,9 @@ internal sealed class ClrBridge
     private readonly HashSet<Assembly> _loadedAssemblies = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = [];
-    private readonly Dictionary<LuaFunction, LuaFunction> _directCalls = [];
+    // Each direct call is pushed once, behind the guarded call, and kept in the registry: a member read again
+    // gets the same function without making another.
+    private readonly Dictionary<LuaFunction, (LuaFunction Direct, int Reference)> _directCalls = [];
     private readonly List<IScriptBindingTable> _tables = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
     private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _setterOfType = [];
@@ -97,7 +99,7 @@ internal sealed class ClrBridge
         state.PushString("luaNet_indexfunction");
         if (state.LoadBuffer(Encoding.UTF8.GetBytes(IndexFunctionSource), ScriptErrors.BindingChunkPrefix + " index", "t") != LuaStatus.OK)
             throw new InvalidOperationException("Index function failed to load: " + state.ToString(-1, false));
-        state.PushCFunction(GuardedGetMember);
+        LuaErrorGuard.Push(state, GuardedGetMember);
         state.GetGlobal("getmetatable");
         state.GetGlobal("rawget");
         if (state.PCall(3, 1, 0) != LuaStatus.OK)
@@ -301,7 +303,7 @@ internal sealed class ClrBridge
             {
                 state.Pop(1);
                 state.PushCopy(-1);
-                state.PushCFunction(guarded);
+                LuaErrorGuard.Push(state, guarded);
                 state.RawSet(metatable);
             }
             else
@@ -414,12 +416,17 @@ internal sealed class ClrBridge
         var binding = BindingOf(type, state.ToString(2, false), isStatic);
         if (binding is null)
             return;
-        if (!_directCalls.TryGetValue(method, out var direct))
+        if (_directCalls.TryGetValue(method, out var direct))
         {
-            direct = DirectCall(binding, method);
-            _directCalls[method] = direct;
+            state.RawGetInteger(LuaRegistry.Index, direct.Reference);
         }
-        state.PushCFunction(direct);
+        else
+        {
+            var function = DirectCall(binding, method);
+            LuaErrorGuard.Push(state, function);
+            state.PushCopy(-1);
+            _directCalls[method] = (function, state.Ref(LuaRegistry.Index));
+        }
         state.Replace(valueIndex);
     }
 

@@ -70,6 +70,11 @@ internal static partial class LuaNative
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial IntPtr ToUserData(IntPtr state, int index);
 
+    // Allocates, so a collection (and its finalizers) may run: no suppressed transition.
+    [LibraryImport(Library, EntryPoint = "lua_pushcclosure")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void PushCClosure(IntPtr state, IntPtr function, int upvalues);
+
     internal const int TypeNil = 0;
     internal const int TypeBoolean = 1;
     internal const int TypeNumber = 3;

@@ -71,7 +71,7 @@ public sealed class PbcModule
     private static void Set(LuaState state, string name, LuaFunction function)
     {
         state.PushString(name);
-        state.PushCFunction(function);
+        LuaErrorGuard.Push(state, function);
         state.RawSet(-3);
     }
 

@@ -80,7 +80,7 @@ internal static class ScriptSandbox
         var state = vm.RawState;
         if (state.LoadBuffer(Encoding.UTF8.GetBytes(Source), ScriptErrors.BindingChunkPrefix + " sandbox", "t") != LuaStatus.OK)
             throw new InvalidOperationException("Sandbox failed to load: " + state.ToString(-1, false));
-        state.PushCFunction(searcher);
+        LuaErrorGuard.Push(state, searcher);
         if (state.PCall(1, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Sandbox failed: " + state.ToString(-1, false));
     }

@@ -37,6 +37,7 @@ public sealed class ScriptVm : IDisposable
     public ScriptVm()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        LuaErrorGuard.Install();
         _interpreter = new NLua.Lua(true);
         _state = _interpreter.State;
         _state.Encoding = Encoding.UTF8;
@@ -148,7 +149,7 @@ public sealed class ScriptVm : IDisposable
         _state.GetGlobal("package");
         _state.GetField(-1, "preload");
         _state.PushString(name);
-        _state.PushCFunction(guarded);
+        LuaErrorGuard.Push(_state, guarded);
         _state.RawSet(-3);
         _state.SetTop(top);
     }
@@ -301,7 +302,7 @@ public sealed class ScriptVm : IDisposable
         int top = _state.GetTop();
         try
         {
-            _state.PushCFunction(guarded);
+            LuaErrorGuard.Push(_state, guarded);
             SetGlobalPathFromTop(path);
         }
         finally

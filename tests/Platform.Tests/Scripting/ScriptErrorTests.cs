@@ -74,6 +74,36 @@ public sealed class ScriptErrorTests : IDisposable
         Assert.Empty(error.Traceback);
     }
 
+    // A host error that a script catches, and then a collection while the script runs on: an error that
+    // unwound the host function's .NET frames leaves the thread unwalkable, and the collection aborts the process.
+    [Theory]
+    [InlineData("host.fail()", "native failure")]
+    [InlineData("host.throws()", "caught.lua:2:")]
+    [InlineData("require('broken.module')", "unreadable")]
+    [InlineData("pbc.encode('NoSuchMessage', {})", "NoSuchMessage")]
+    public void CaughtHostErrorLeavesTheThreadWalkable(string raise, string cause)
+    {
+        Assert.True(LuaErrorGuard.IsActive || !OperatingSystem.IsLinux(), "the native error guard is not beside the Lua library");
+        _vm.RegisterNativeFunction("host.fail", (ScriptNativeFunction)(_ => throw new InvalidOperationException("native failure")));
+        _vm.RegisterFunction("host.throws", new Action(() => throw new InvalidOperationException("reflected failure")));
+        _vm.RegisterNativeFunction("host.collect", (ScriptNativeFunction)(_ =>
+        {
+            GC.Collect();
+            return 0;
+        }));
+        _vm.SetModuleSource(_ => throw new IOException("unreadable"));
+        PbcModule.Install(_vm);
+        var results = _vm.DoString($"""
+            pbc = require 'pbc'
+            local ok, message = pcall(function() {raise} end)
+            host.collect()
+            return ok, message
+            """, "caught.lua");
+        Assert.Equal(false, results[0]);
+        Assert.Contains(cause, results[1]?.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, _vm.StackTop);
+    }
+
     [Fact]
     public void VmStaysUsableAfterErrors()
     {
