@@ -24,20 +24,31 @@ end
 function Game:Init(client) self.client = client end
 function Game:Awake() end
 function Game:Start() end
+-- The game's screens. Once the update has finished they start one a frame, from the frame after the one
+-- that closed the update screen: no frame of the first screen waits for all of them.
+local starts = {
+    function(self) ChatDemo.Start(self.client) end,
+    function() SoundScreen.Start() end,
+    function() DownloadScreen.Start(Config.Load()) end,
+    function() NoteLane.Start() end,
+    function() WebScreen.Start(Config.Load()) end,
+}
+
 function Game:Update()
     if not self.running then
-        -- The chat and the other screens start once the update has finished.
         UpdateScreen.Update()
         if not UpdateScreen.Finished() then
             return
         end
         UpdateScreen.Close()
         self.running = true
-        ChatDemo.Start(self.client)
-        SoundScreen.Start()
-        DownloadScreen.Start(Config.Load())
-        NoteLane.Start()
-        WebScreen.Start(Config.Load())
+        self.started = 0
+        return
+    end
+    if self.started < #starts then
+        self.started = self.started + 1
+        starts[self.started](self)
+        return
     end
     ChatDemo.Update()
     SoundScreen.Update()

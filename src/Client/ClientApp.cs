@@ -95,7 +95,7 @@ public static class ClientApp
         }
         else
         {
-            renderer = new RaylibRenderer(new RaylibRendererOptions { Title = Application.ProductName });
+            renderer = new RaylibRenderer(new RaylibRendererOptions { Title = Application.ProductName, OpenInBackground = true });
         }
 
         try
@@ -115,6 +115,12 @@ public static class ClientApp
             }
 
             var frames = loop.Run(options.Frames);
+            if (renderer is RaylibRenderer { OpenProblem: { } openProblem })
+            {
+                error.WriteLine($"Client: {openProblem}");
+                return ExitNoDisplay;
+            }
+
             output.WriteLine($"Client: ran {frames} frames");
             var code = options.ScreenshotPath is { } shot ? Capture(renderer, shot, output, error) : 0;
             return packageProblem is null ? code : ExitUnreadablePackage;

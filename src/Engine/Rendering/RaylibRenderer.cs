@@ -11,7 +11,9 @@ namespace Engine.Rendering;
 /// <summary>
 /// Presents draw lists in a Raylib window, and reads the window's pointer and keys. Raylib drives one window
 /// per process from one thread: the renderer must be created, used and disposed on the same thread, and only
-/// one may be open at a time. The window opens only after <see cref="DisplayProbe"/> found a display.
+/// one may be open at a time. The window opens only after <see cref="DisplayProbe"/> found a display; asked to
+/// open it in the background, a thread of its own opens it and this renderer's thread takes its drawing
+/// context over when it first needs the window.
 /// The window's events are read at each frame's end and at each <see cref="PumpInput"/>; the input it
 /// reports is what all those reads since the last frame found.
 /// </summary>
@@ -24,10 +26,14 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     private readonly int _threadId;
     private readonly GpuTextureCache _textures;
     private readonly MaterialShaders _shaders = new();
+    private readonly CoveredCommands _covered = new();
     private readonly List<DrawCommand> _lastFrame = [];
     private Dictionary<TextCommand, TextLayoutResult> _layouts = [];
     private Dictionary<TextCommand, TextLayoutResult> _previousLayouts = [];
     private readonly PolledInput _input = new();
+    private readonly RaylibRendererOptions _options;
+    private BackgroundWindowOpening? _opening;
+    private DisplayUnavailableException? _openFailure;
     private Color _lastBackground = Color.Black;
     private bool _hasFrame;
     private bool _closeRequested;
@@ -49,40 +55,30 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
             throw new InvalidOperationException("A Raylib window is open already; only one can be open per process.");
         }
 
-        try
+        _options = options;
+        if (options.OpenInBackground)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Keep running while minimised: the frame loop also drives timers and the network.
-            var flags = ConfigFlags.AlwaysRunWindow;
-            if (options.Resizable)
+            _opening = new BackgroundWindowOpening(() =>
             {
-                flags |= ConfigFlags.ResizableWindow;
-            }
+                Open(options);
 
-            if (options.Hidden)
-            {
-                flags |= ConfigFlags.HiddenWindow;
-            }
-
-            if (options.VSync)
-            {
-                flags |= ConfigFlags.VSyncHint;
-            }
-
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
-            if (!Raylib.IsWindowReady())
-            {
-                throw new DisplayUnavailableException("Cannot open a window: the display refused to create it.");
-            }
-
-            // Escape is the client's back key, not a request to quit.
-            Raylib.SetExitKey(KeyboardKey.Null);
+                // The first frame a new window shows costs the most: it is shown blank, beside the caller. Only
+                // swapped: the window's events, a close request among them, are left for the caller to read.
+                Raylib.ClearBackground(ToRaylib(Color.Black));
+                Raylib.SwapScreenBuffer();
+            });
         }
-        catch
+        else
         {
-            Volatile.Write(ref s_open, 0);
-            throw;
+            try
+            {
+                Open(options);
+            }
+            catch
+            {
+                Volatile.Write(ref s_open, 0);
+                throw;
+            }
         }
 
         _threadId = Environment.CurrentManagedThreadId;
@@ -91,22 +87,41 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
     public bool IsWindowed => true;
 
-    public int Width => Query(Raylib.GetScreenWidth);
+    /// <summary>Why a window opened beside the caller could not be opened; null while it opens and once it is open.</summary>
+    public string? OpenProblem => _openFailure?.Message;
 
-    public int Height => Query(Raylib.GetScreenHeight);
+    /// <summary>Whether the window is still being opened beside the caller.</summary>
+    private bool IsOpening => _opening is { IsFinished: false };
 
+    // A window just opened has the size it was asked for: it changes only through its events, read later.
+    public int Width => IsOpening ? _options.Width : Query(Raylib.GetScreenWidth);
+
+    public int Height => IsOpening ? _options.Height : Query(Raylib.GetScreenHeight);
+
+    /// <summary>True when the window's close button was pressed, or when the window could not be opened.</summary>
     public bool CloseRequested
     {
         get
         {
+            if (_openFailure is not null)
+            {
+                return true;
+            }
+
+            if (IsOpening)
+            {
+                return false;
+            }
+
             CheckUsable();
             return _closeRequested;
         }
     }
 
-    public bool HasFocus => Query(() => (bool)Raylib.IsWindowFocused());
+    // While the window is being opened it is what it is opened as: at the front unless hidden, not minimised.
+    public bool HasFocus => IsOpening ? !_options.Hidden : Query(() => (bool)Raylib.IsWindowFocused());
 
-    public bool IsMinimized => Query(() => (bool)Raylib.IsWindowMinimized());
+    public bool IsMinimized => !IsOpening && Query(() => (bool)Raylib.IsWindowMinimized());
 
     /// <summary>This renderer's pointer and keys.</summary>
     public IInputSource Input => this;
@@ -117,7 +132,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     /// <summary>GPU textures currently held (for diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
 
-    public Vector2 MousePosition => Query(Raylib.GetMousePosition);
+    public Vector2 MousePosition => IsOpening ? Vector2.Zero : Query(Raylib.GetMousePosition);
 
     public float MouseWheel => _input.MouseWheel;
 
@@ -134,25 +149,39 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
     public bool WasMouseButtonReleased(Engine.Input.MouseButton button) => _input.WasReleased(button);
 
-    public bool IsKeyDown(Key key) => key != Key.None && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
+    public bool IsKeyDown(Key key) => key != Key.None && !IsOpening && Query(() => (bool)Raylib.IsKeyDown((KeyboardKey)(int)key));
 
+    /// <summary>
+    /// Draws the frame and shows it. While the window is still being opened there is nowhere to show it: it
+    /// is kept as the last frame, and its pictures and texts are made ready for drawing meanwhile.
+    /// </summary>
     public void Present(DrawList frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        CheckUsable();
-        Raylib.BeginDrawing();
-        Draw(frame.Background, frame.Commands);
+        if (IsOpening)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            CheckThread();
+            Prepare(frame.Commands);
+            _input.NextFrame();
+        }
+        else
+        {
+            CheckUsable();
+            Raylib.BeginDrawing();
+            Draw(frame.Background, frame.Commands);
 
-        // The frame that read the gathered input is over; the read at the end of drawing starts the next.
-        _input.NextFrame();
-        Raylib.EndDrawing();
-        ReadPolledInput();
+            // The frame that read the gathered input is over; the read at the end of drawing starts the next.
+            _input.NextFrame();
+            Raylib.EndDrawing();
+            ReadPolledInput();
+            _textures.EndFrame();
+        }
 
         _lastFrame.Clear();
         _lastFrame.AddRange(frame.Commands);
         _lastBackground = frame.Background;
         _hasFrame = true;
-        _textures.EndFrame();
 
         // Layouts of text drawn this frame are kept for the next; the others go.
         (_previousLayouts, _layouts) = (_layouts, _previousLayouts);
@@ -162,6 +191,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     /// <summary>Reads the window's events now, adding what they report to the next frame's input.</summary>
     public void PumpInput()
     {
+        if (IsOpening)
+        {
+            return;
+        }
+
         CheckUsable();
         Raylib.PollInputEvents();
         ReadPolledInput();
@@ -233,6 +267,13 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
         CheckThread();
         _disposed = true;
+        if (!TryTakeOver())
+        {
+            // Never opened: nothing to close.
+            Volatile.Write(ref s_open, 0);
+            return;
+        }
+
         _textures.Dispose();
         _shaders.Dispose();
         Raylib.CloseWindow();
@@ -244,8 +285,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         Raylib.ClearBackground(ToRaylib(background));
         Material? material = null;
         var shaderOn = false;
-        foreach (var command in commands)
+        for (var i = _covered.FirstVisible(commands, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); i < commands.Count; i++)
         {
+            var command = commands[i];
             // A change of material ends the batch drawn with the previous program and its values.
             if (!ReferenceEquals(command.Material, material))
             {
@@ -277,6 +319,26 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         if (shaderOn)
         {
             Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>Decodes the pictures and lays out the texts of a frame that cannot be drawn yet, as far as they show.</summary>
+    private void Prepare(IReadOnlyList<DrawCommand> commands)
+    {
+        for (var i = _covered.FirstVisible(commands, _options.Width, _options.Height); i < commands.Count; i++)
+        {
+            var command = commands[i];
+            switch (command)
+            {
+                case ImageCommand image:
+                    _ = image.Texture.Pixels;
+                    break;
+                case TextCommand text:
+                    _ = LayoutOf(text);
+                    break;
+                default:
+                    break;
+            }
         }
     }
 
@@ -419,6 +481,68 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         CheckThread();
+        if (!TryTakeOver())
+        {
+            throw _openFailure!;
+        }
+    }
+
+    /// <summary>Takes over a window opened beside this thread, waiting for it; false when it could not be opened.</summary>
+    private bool TryTakeOver()
+    {
+        if (_openFailure is not null)
+        {
+            return false;
+        }
+
+        var opening = _opening;
+        if (opening is null)
+        {
+            return true;
+        }
+
+        _opening = null;
+        try
+        {
+            opening.TakeOver();
+            return true;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            _openFailure = e;
+            return false;
+        }
+    }
+
+    private static void Open(RaylibRendererOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep running while minimised: the frame loop also drives timers and the network.
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? string.Empty);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("Cannot open a window: the display refused to create it.");
+        }
+
+        // Escape is the client's back key, not a request to quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     private void CheckThread()

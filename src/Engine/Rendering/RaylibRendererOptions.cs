@@ -11,6 +11,12 @@ public sealed record RaylibRendererOptions
     /// <summary>Open the window unmapped: frames are drawn and can be captured but nothing shows (tests).</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>
+    /// Open the window on a thread of its own while the creator goes on; the first use that needs the window
+    /// waits for it. Until then the window reports itself focused (unless hidden), not minimised, and no input.
+    /// </summary>
+    public bool OpenInBackground { get; init; }
+
     /// <summary>Wait for the display's refresh on present; off by default, the frame loop paces itself.</summary>
     public bool VSync { get; init; }
 

@@ -1,0 +1,41 @@
+using Engine.Rendering;
+
+namespace Client.Tests;
+
+/// <summary>The client's window, opened as the client opens it: beside the start, taken over at its first use.</summary>
+[Collection(EngineStateCollection.Name)]
+public class ClientWindowTests
+{
+    [Fact]
+    public void AFrameDrawnWhileTheWindowOpensIsKeptAndTheWindowIsTakenOverToDrawTheNext()
+    {
+        if (!DisplayProbe.CanOpenDisplay(out var problem))
+        {
+            Assert.Skip("no window can be opened: " + problem);
+        }
+
+        var red = Color.FromBytes(200, 30, 40);
+        var blue = Color.FromBytes(30, 60, 210);
+        using var renderer = new RaylibRenderer(new RaylibRendererOptions { Width = 320, Height = 200, Hidden = true, OpenInBackground = true });
+
+        // Right after the start the window is still opening: the frame is kept, not shown.
+        renderer.Present(Frame(red));
+        var first = renderer.CaptureLastFrame();
+        renderer.Present(Frame(blue));
+        var second = renderer.CaptureLastFrame();
+
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+        Assert.Equal((320, 200), (first.Width, first.Height));
+        Assert.Equal(red.ToBytes(), first.GetPixel(50, 50).ToBytes());
+        Assert.Equal(Color.Black.ToBytes(), first.GetPixel(300, 180).ToBytes());
+        Assert.Equal(blue.ToBytes(), second.GetPixel(50, 50).ToBytes());
+    }
+
+    private static DrawList Frame(Color color)
+    {
+        var frame = new DrawList { Width = 320, Height = 200, Background = Color.Black };
+        frame.Add(new RectCommand(new RectF(10, 10, 100, 100), color));
+        return frame;
+    }
+}
