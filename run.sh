@@ -19,6 +19,7 @@ case $(uname -m) in
   *) rid=linux-x64 ;;
 esac
 client_dll="$artifacts/publish/Client/release_$rid/Client.dll"
+client_exe="$artifacts/publish/Client/release_$rid/Client"
 
 # The client's arguments, with the path flags' relative values made absolute against the caller's folder.
 args=()
@@ -44,10 +45,11 @@ for a in "$@"; do
   args+=("$a")
 done
 
-# Compiled ahead of time (ReadyToRun): the start spends its time starting, not compiling.
+# Compiled ahead of time, with the runtime's own libraries in one ReadyToRun image (self-contained, composite):
+# the start spends its time starting, not compiling, including the library code made for the client's own types.
 build_client() {
-  dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-    --nologo -v q --artifacts-path "$artifacts"
+  dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true --nologo -v q --artifacts-path "$artifacts"
 }
 
 # Builds are shared by every run: one at a time.
@@ -63,7 +65,7 @@ if [ "$help" = true ]; then
     build_client >&2
   fi
   flock -u 9
-  exec dotnet "$client_dll" --help
+  exec "$client_exe" --help
 fi
 
 flock 9
@@ -138,7 +140,7 @@ dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content" "$run/demo" >/d
 release=()
 [ -f "$ports" ] && release=(--release-url "http://127.0.0.1:$http/" --patch-from "$run/demo/game.apk")
 dotnet "$artifacts/bin/Packer/release/Packer.dll" "$run/content-next" "$run/demo-next" --server-out "$served" "${release[@]}" >/dev/null
-client=(dotnet "$client_dll" --package "$run/demo/game.apk")
+client=("$client_exe" --package "$run/demo/game.apk")
 
 status=0
 if [ "$headless" = false ] && [ -z "${DISPLAY:-}" ]; then

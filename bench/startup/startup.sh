@@ -18,8 +18,8 @@ case $(uname -m) in
   *) rid=linux-x64 ;;
 esac
 # The client as the main job (run.sh) builds it: compiled ahead of time.
-dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-  --nologo -v q --artifacts-path "$artifacts" >/dev/null
+dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+  -p:PublishReadyToRunComposite=true --nologo -v q --artifacts-path "$artifacts" >/dev/null
 cases="window headless windowed"
 if [ -n "${BASELINE:-}" ]; then
   baseline=$(realpath "$BASELINE")
@@ -37,7 +37,7 @@ dotnet "$artifacts/bin/Packer/release/Packer.dll" demo "$work/demo" >/dev/null
 
 cat >"$work/cases.sh" <<CASES
 set -euo pipefail
-client="$artifacts/publish/Client/release_$rid/Client.dll"
+client="$artifacts/publish/Client/release_$rid/Client"
 before="${baseline:-}/artifacts/publish/Client/release_$rid/Client.dll"
 bench="$artifacts/bin/Bench/release/Bench.dll"
 now() { date +%s%N; }
@@ -47,8 +47,8 @@ for i in \$(seq $runs); do
     start=\$(now)
     case \$case in
       window) dotnet "\$bench" trivial-window --frame-time >"$work/out" 2>/dev/null ;;
-      headless) dotnet "\$client" --package "$work/demo/game.apk" --data-dir "$work/data" --headless --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
-      windowed) dotnet "\$client" --package "$work/demo/game.apk" --data-dir "$work/data" --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
+      headless) "\$client" --package "$work/demo/game.apk" --data-dir "$work/data" --headless --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
+      windowed) "\$client" --package "$work/demo/game.apk" --data-dir "$work/data" --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
       headless-before) dotnet "\$before" --package "$work/demo/game.apk" --data-dir "$work/data" --headless --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
       windowed-before) dotnet "\$before" --package "$work/demo/game.apk" --data-dir "$work/data" --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
     esac
