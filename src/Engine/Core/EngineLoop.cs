@@ -108,14 +108,14 @@ public sealed class EngineLoop : IDisposable
         Routines.Compact();
     }
 
+    /// <summary>Raised by <see cref="Run"/> after each frame is drawn, before the wait for the next; gives the frames run so far.</summary>
+    public event Action<int>? FrameEnded;
+
     /// <summary>
     /// Runs frames until a quit is requested (<see cref="Application.Quit"/>, the window's close button,
     /// or <paramref name="maxFrames"/> frames), paced to <see cref="Time.TargetFrameRate"/>. Then
     /// delivers OnApplicationQuit. Returns the number of frames run.
     /// </summary>
-    /// <summary>Raised by <see cref="Run"/> after each frame is drawn, before the wait for the next; gives the frames run so far.</summary>
-    public event Action<int>? FrameEnded;
-
     public int Run(int? maxFrames = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -436,15 +436,8 @@ internal sealed class ClrBridge
     private bool TryDirectRead(LuaState state, LuaFunction original, out int results)
     {
         results = 0;
-        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+        if (!TryMemberTarget(state, original, NLua.MetaFunctions.ClassIndexFunction, NLua.MetaFunctions.IndexFunction, out var type, out var isStatic))
             return false;
-        bool isStatic = original == NLua.MetaFunctions.ClassIndexFunction;
-        if (!isStatic && original != NLua.MetaFunctions.IndexFunction)
-            return false;
-        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
-        if (target is null || (target is NLua.ProxyType) != isStatic)
-            return false;
-        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
         var getter = GetterOf(type, state.ToString(2, false), isStatic);
         if (getter is null)
             return false;
@@ -493,15 +486,8 @@ internal sealed class ClrBridge
     private bool TryDirectWrite(LuaState state, LuaFunction original, out Exception? failure)
     {
         failure = null;
-        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+        if (!TryMemberTarget(state, original, NLua.MetaFunctions.ClassNewIndexFunction, NLua.MetaFunctions.NewIndexFunction, out var type, out var isStatic))
             return false;
-        bool isStatic = original == NLua.MetaFunctions.ClassNewIndexFunction;
-        if (!isStatic && original != NLua.MetaFunctions.NewIndexFunction)
-            return false;
-        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
-        if (target is null || (target is NLua.ProxyType) != isStatic)
-            return false;
-        var type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
         string name = state.ToString(2, false);
         ScriptBinding? setter;
         if (isStatic)
@@ -526,6 +512,23 @@ internal sealed class ClrBridge
             failure = e;
             return true;
         }
+    }
+
+    // The type whose member a class's or an object's (new-)index function is asked for by name, when the generated
+    // tables may serve it: argument 1 a class (for the class function) or an object (for the object function).
+    private bool TryMemberTarget(LuaState state, LuaFunction original, LuaFunction classFunction, LuaFunction objectFunction, out Type type, out bool isStatic)
+    {
+        type = typeof(object);
+        isStatic = original == classFunction;
+        if (_tables.Count == 0 || state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData)
+            return false;
+        if (!isStatic && original != objectFunction)
+            return false;
+        var target = NLuaInternals.GetRawNetObject(Translator, state, 1);
+        if (target is null || (target is NLua.ProxyType) != isStatic)
+            return false;
+        type = target is NLua.ProxyType proxy ? proxy.UnderlyingSystemType : target.GetType();
+        return true;
     }
 
     // The getter made for the type or the nearest base type, unless a type in between declares a public member
