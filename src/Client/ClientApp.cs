@@ -24,9 +24,31 @@ public static class ClientApp
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
 
-        // Beside the checks, the window and the launch scene: the script machine, ready when the launch starts it.
-        using var preparation = LaunchPreparation.Start();
+        // The game's facts until its install package gives its own.
+        Application.Identifier = ClientDefaults.Identifier;
+        Application.ProductName = ClientDefaults.ProductName;
 
+        // The window opens first, beside everything else the start does; nothing shows until the frame loop
+        // uses it, so a start that ends in its checks shows none.
+        string? displayProblem = null;
+        var window = options.Headless || !DisplayProbe.CanOpenDisplay(out displayProblem)
+            ? null
+            : new RaylibRenderer(new RaylibRendererOptions { Title = Application.ProductName, OpenInBackground = true });
+        try
+        {
+            // Beside the checks and the launch scene: the script machine, ready when the launch starts it.
+            using var preparation = LaunchPreparation.Start();
+            return Run(options, output, error, window, displayProblem);
+        }
+        finally
+        {
+            // Still ours when the checks ended the start; the frame loop disposes it otherwise.
+            window?.Dispose();
+        }
+    }
+
+    private static int Run(ClientOptions options, TextWriter output, TextWriter error, RaylibRenderer? window, string? displayProblem)
+    {
         if (options.PackagePath is not null && !File.Exists(options.PackagePath))
         {
             error.WriteLine($"Client: the install package \"{options.PackagePath}\" does not exist");
@@ -39,9 +61,6 @@ public static class ClientApp
             return ExitBadArguments;
         }
 
-        // The game's facts until its install package gives its own.
-        Application.Identifier = ClientDefaults.Identifier;
-        Application.ProductName = ClientDefaults.ProductName;
         InstallPackage.Path = Path.GetFullPath(options.PackagePath ?? InstallPackage.Path);
         var packageProblem = File.Exists(InstallPackage.Path) ? GameLaunchPackage.Check(InstallPackage.Path) : null;
         if (packageProblem is not null)
@@ -83,21 +102,13 @@ public static class ClientApp
 
         InstallPackage.StorageFolder = options.StorageDir is null ? null : Path.GetFullPath(options.StorageDir);
 
-        IRenderer renderer;
-        if (options.Headless)
+        if (!options.Headless && window is null)
         {
-            renderer = new NullRenderer();
-        }
-        else if (!DisplayProbe.CanOpenDisplay(out var problem))
-        {
-            error.WriteLine($"Client: cannot open a window ({problem}). Use --headless, or run under a virtual screen (./run.sh does).");
+            error.WriteLine($"Client: cannot open a window ({displayProblem}). Use --headless, or run under a virtual screen (./run.sh does).");
             return ExitNoDisplay;
         }
-        else
-        {
-            renderer = new RaylibRenderer(new RaylibRendererOptions { Title = Application.ProductName, OpenInBackground = true });
-        }
 
+        IRenderer renderer = window ?? (IRenderer)new NullRenderer();
         try
         {
             using var loop = new EngineLoop(renderer);

@@ -9,11 +9,11 @@ try
         return 0;
     }
 
-    // Started before the console's writers are made, which takes a while: the start-up's preparation runs beside.
     int code;
-    using (Shell.Core.LaunchPreparation.Start())
+    using (var output = DeferredConsoleWriter.Out())
+    using (var error = DeferredConsoleWriter.Error())
     {
-        code = ClientApp.Run(options, Console.Out, Console.Error);
+        code = ClientApp.Run(options, output, error);
     }
 
     return Platform.Native.ClientRestart.Requested ? ClientRelaunch.Run(args, Console.Error) : code;

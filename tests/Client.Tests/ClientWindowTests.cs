@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using TestSupport;
 
 namespace Client.Tests;
 
@@ -30,6 +31,34 @@ public class ClientWindowTests
         Assert.Equal(red.ToBytes(), first.GetPixel(50, 50).ToBytes());
         Assert.Equal(Color.Black.ToBytes(), first.GetPixel(300, 180).ToBytes());
         Assert.Equal(blue.ToBytes(), second.GetPixel(50, 50).ToBytes());
+    }
+
+    [Fact]
+    public void AWindowOpenedBesideTheStartStaysOffTheScreenUntilItsFirstUse()
+    {
+        if (!DisplayProbe.CanOpenDisplay(out var problem) || !XdoTool.IsAvailable)
+        {
+            Assert.Skip("no window can be opened or inspected: " + (problem.Length > 0 ? problem : "xdotool is missing"));
+        }
+
+        var title = "opened beside " + Guid.NewGuid().ToString("N");
+        using (var renderer = new RaylibRenderer(new RaylibRendererOptions { Width = 320, Height = 200, Title = title, OpenInBackground = true }))
+        {
+            // The window exists once the opening thread made it; it is not mapped until it is used.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (XdoTool.Windows(title, onlyVisible: false).Count == 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.Single(XdoTool.Windows(title, onlyVisible: false));
+            Assert.Empty(XdoTool.Windows(title, onlyVisible: true));
+
+            renderer.Present(Frame(Color.Black));
+            Assert.Single(XdoTool.Windows(title, onlyVisible: true));
+        }
+
+        Assert.Empty(XdoTool.Windows(title, onlyVisible: false));
     }
 
     private static DrawList Frame(Color color)

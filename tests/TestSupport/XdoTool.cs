@@ -29,8 +29,34 @@ public static class XdoTool
         return Assert.Single(ids).Trim();
     }
 
+    /// <summary>The ids of the windows titled <paramref name="title"/>, only those mapped on the screen if asked; none is no error.</summary>
+    public static IReadOnlyList<string> Windows(string title, bool onlyVisible)
+    {
+        string[] arguments = onlyVisible ? ["search", "--onlyvisible", "--name", $"^{title}$"] : ["search", "--name", $"^{title}$"];
+        var (code, printed, errors) = Execute(arguments);
+
+        // xdotool's search ends with 1 when it finds nothing.
+        if (code != 0 && (code != 1 || printed.Trim().Length > 0))
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({code}): {errors}");
+        }
+
+        return printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
     /// <summary>Runs xdotool with the arguments and returns what it printed; throws when it fails.</summary>
     public static string Run(params string[] arguments)
+    {
+        var (code, printed, errors) = Execute(arguments);
+        if (code != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({code}): {errors}");
+        }
+
+        return printed;
+    }
+
+    private static (int Code, string Printed, string Errors) Execute(string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool")
         {
@@ -52,12 +78,7 @@ public static class XdoTool
             throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not finish");
         }
 
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {Printed(errors)}");
-        }
-
-        return Printed(output);
+        return (process.ExitCode, Printed(output), Printed(errors));
     }
 
     private static string Printed(Task<string> read) =>

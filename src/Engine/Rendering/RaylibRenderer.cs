@@ -60,7 +60,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         {
             _opening = new BackgroundWindowOpening(() =>
             {
-                Open(options);
+                // Unmapped until its owner takes it over: an owner that gives up before (a start that fails
+                // its checks) never shows a window.
+                Open(options, hidden: true);
 
                 // The first frame a new window shows costs the most: it is shown blank, beside the caller. Only
                 // swapped: the window's events, a close request among them, are left for the caller to read.
@@ -72,7 +74,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         {
             try
             {
-                Open(options);
+                Open(options, options.Hidden);
             }
             catch
             {
@@ -505,6 +507,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         try
         {
             opening.TakeOver();
+            if (!_options.Hidden)
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+
             return true;
         }
         catch (DisplayUnavailableException e)
@@ -514,7 +521,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         }
     }
 
-    private static void Open(RaylibRendererOptions options)
+    private static void Open(RaylibRendererOptions options, bool hidden)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keep running while minimised: the frame loop also drives timers and the network.
@@ -524,7 +531,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (options.Hidden)
+        if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
         }

@@ -13,7 +13,8 @@ public sealed record RaylibRendererOptions
 
     /// <summary>
     /// Open the window on a thread of its own while the creator goes on; the first use that needs the window
-    /// waits for it. Until then the window reports itself focused (unless hidden), not minimised, and no input.
+    /// waits for it. Until then the window reports itself focused (unless hidden), not minimised, and no input;
+    /// it stays unmapped until that first use, so a creator that disposes the renderer before shows nothing.
     /// </summary>
     public bool OpenInBackground { get; init; }
 

@@ -11,8 +11,8 @@ using Tarn.Lua;
 namespace Shell.Core;
 
 /// <summary>
-/// Start-up work that needs neither the engine nor the window, done on a background thread while the main
-/// thread opens the window and builds the launch scene: the script host's machine with the exposure list and
+/// Start-up work that needs neither the engine nor the window, done on three background threads while the
+/// main thread checks the package and builds the launch scene: the script host's machine with the exposure list and
 /// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors, the
 /// default font, the image codecs, the hash and audio libraries, the sound output device; and the JSON reader and writer and the template
 /// reader get their first use.
@@ -30,7 +30,9 @@ public sealed class LaunchPreparation : IDisposable
          "children": [{"name": "b", "active": false, "anchorMin": [0, 1]}]}
         """;
 
-    private readonly Thread _thread;
+    // Three lines of work, each in the order the main thread comes to it: the script machine first (the launch's
+    // second frame starts it), the sound output (the game client's start), the rest.
+    private readonly Thread[] _threads;
     private readonly ManualResetEventSlim _machineReady = new();
     private PreparedMachine? _machine;
     private Exception? _failure;
@@ -39,7 +41,12 @@ public sealed class LaunchPreparation : IDisposable
 
     private LaunchPreparation()
     {
-        _thread = new Thread(Prepare) { IsBackground = true, Name = "launch preparation" };
+        _threads =
+        [
+            new Thread(PrepareScripts) { IsBackground = true, Name = "launch preparation: scripts" },
+            new Thread(PrepareSound) { IsBackground = true, Name = "launch preparation: sound" },
+            new Thread(PrepareRest) { IsBackground = true, Name = "launch preparation" },
+        ];
     }
 
     /// <summary>
@@ -59,7 +66,11 @@ public sealed class LaunchPreparation : IDisposable
             s_current = preparation;
         }
 
-        preparation._thread.Start();
+        foreach (var thread in preparation._threads)
+        {
+            thread.Start();
+        }
+
         return preparation;
     }
 
@@ -97,9 +108,11 @@ public sealed class LaunchPreparation : IDisposable
         }
 
         Take()?.Vm.Dispose();
-        if ((_thread.ThreadState & ThreadState.Unstarted) == 0)
+        if (IsStarted)
         {
-            if (_thread.Join(WaitLimit))
+            var deadline = Environment.TickCount64 + (long)WaitLimit.TotalMilliseconds;
+            var ended = _threads.All(thread => thread.Join(TimeSpan.FromMilliseconds(Math.Max(0, deadline - Environment.TickCount64))));
+            if (ended)
             {
                 AudioSystem.ReleasePreparedDevice();
             }
@@ -124,9 +137,11 @@ public sealed class LaunchPreparation : IDisposable
         current?.Dispose();
     }
 
+    private bool IsStarted => (_threads[0].ThreadState & ThreadState.Unstarted) == 0;
+
     private PreparedMachine? Take()
     {
-        var finished = (_thread.ThreadState & ThreadState.Unstarted) != 0 || _machineReady.Wait(WaitLimit);
+        var finished = !IsStarted || _machineReady.Wait(WaitLimit);
         lock (s_lock)
         {
             if (_taken)
@@ -171,14 +186,8 @@ public sealed class LaunchPreparation : IDisposable
         writer.WriteEndObject();
     }
 
-    private void Prepare()
+    private void PrepareScripts()
     {
-        // In the order the main thread comes to them: the package's manifest, the launch picture's header,
-        // the resource keys, the script host's start, its bound functions, the first frame's text, the
-        // sound manager's start and the interface's templates.
-        Warm(WarmJson);
-        Warm(Texture2D.PrepareCodecs);
-        Warm(() => FileHelper.GetStringMd5(nameof(LaunchPreparation)));
         try
         {
             _machine = PreparedMachine.Build();
@@ -200,10 +209,23 @@ public sealed class LaunchPreparation : IDisposable
                 ScriptFunction.PrepareDelegate(type);
             }
         });
-        Warm(() => ProtocolResourcesReflection.Descriptor);
-        Warm(() => FontRasterizer.For(Font.Default));
+    }
+
+    private static void PrepareSound()
+    {
         Warm(AudioSystem.PrepareLibrary);
         Warm(AudioSystem.PrepareDevice);
+    }
+
+    // In the order the main thread comes to them: the package's manifest, the launch picture's header, the
+    // resource keys, the first frame's text and the interface's templates.
+    private static void PrepareRest()
+    {
+        Warm(WarmJson);
+        Warm(Texture2D.PrepareCodecs);
+        Warm(() => FileHelper.GetStringMd5(nameof(LaunchPreparation)));
+        Warm(() => FontRasterizer.For(Font.Default));
+        Warm(() => ProtocolResourcesReflection.Descriptor);
         Warm(() => ObjectTemplate.FromJson(WarmTemplate));
     }
 
