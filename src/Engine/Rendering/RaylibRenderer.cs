@@ -269,7 +269,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
 
         CheckThread();
         _disposed = true;
-        if (!TryTakeOver())
+
+        // Closed without being shown when nothing used it.
+        if (!TryTakeOver(show: false))
         {
             // Never opened: nothing to close.
             Volatile.Write(ref s_open, 0);
@@ -483,14 +485,17 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         CheckThread();
-        if (!TryTakeOver())
+        if (!TryTakeOver(show: true))
         {
             throw _openFailure!;
         }
     }
 
-    /// <summary>Takes over a window opened beside this thread, waiting for it; false when it could not be opened.</summary>
-    private bool TryTakeOver()
+    /// <summary>
+    /// Takes over a window opened beside this thread, waiting for it, and maps it unless <paramref name="show"/> is
+    /// false or it was asked hidden; false when it could not be opened.
+    /// </summary>
+    private bool TryTakeOver(bool show)
     {
         if (_openFailure is not null)
         {
@@ -507,7 +512,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         try
         {
             opening.TakeOver();
-            if (!_options.Hidden)
+            if (show && !_options.Hidden)
             {
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             }
