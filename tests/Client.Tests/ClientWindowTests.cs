@@ -54,7 +54,14 @@ public class ClientWindowTests
             Assert.Single(XdoTool.Windows(title, onlyVisible: false));
             Assert.Empty(XdoTool.Windows(title, onlyVisible: true));
 
-            renderer.Present(Frame(Color.Black));
+            // Frames presented while it still opens are kept; the first one after takes it over and maps it.
+            do
+            {
+                renderer.Present(Frame(Color.Black));
+                Thread.Sleep(20);
+            }
+            while (XdoTool.Windows(title, onlyVisible: true).Count == 0 && DateTime.UtcNow < deadline);
+
             Assert.Single(XdoTool.Windows(title, onlyVisible: true));
         }
 
