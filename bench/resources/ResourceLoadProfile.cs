@@ -127,22 +127,24 @@ public static class ResourceLoadProfile
         var paused = GC.GetTotalPauseDuration();
         // In rounds: the fastest round is the figure least moved by other load on a shared machine.
         var rounds = Math.Max(1, Math.Min(20, Passes / 10));
+        var perRound = Passes / rounds;
+        var passes = perRound * rounds;
         var best = double.MaxValue;
         var start = Stopwatch.GetTimestamp();
         for (var round = 0; round < rounds; round++)
         {
             var begun = Stopwatch.GetTimestamp();
-            for (var i = 0; i < Passes / rounds; i++)
+            for (var i = 0; i < perRound; i++)
             {
                 pass();
             }
 
-            best = Math.Min(best, Stopwatch.GetElapsedTime(begun).TotalMicroseconds / (Passes / rounds));
+            best = Math.Min(best, Stopwatch.GetElapsedTime(begun).TotalMicroseconds / perRound);
         }
 
-        var micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / (Passes / rounds * rounds);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Passes / rounds * rounds);
-        var pause = (GC.GetTotalPauseDuration() - paused).TotalMicroseconds / (Passes / rounds * rounds);
+        var micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / passes;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / passes;
+        var pause = (GC.GetTotalPauseDuration() - paused).TotalMicroseconds / passes;
         Console.WriteLine($"  {name,-40} {micros,8:0.0} µs a pass (best round {best,7:0.0})  {bytes,8} B a pass  gen0 {GC.CollectionCount(0) - gen0,4}  gen1 {GC.CollectionCount(1) - gen1,4}  collecting {pause,6:0.0} µs a pass");
     }
 }

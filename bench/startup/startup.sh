@@ -17,14 +17,17 @@ case $(uname -m) in
   aarch64 | arm64) rid=linux-arm64 ;;
   *) rid=linux-x64 ;;
 esac
-# The client as the main job (run.sh) builds it: compiled ahead of time.
-dotnet publish src/Client/Client.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
-  -p:PublishReadyToRunComposite=true --nologo -v q --artifacts-path "$artifacts" >/dev/null
+# The client as the main job (run.sh) builds it: self-contained, compiled ahead of time in one image.
+# $1: the source folder; $2: the build output folder.
+publish_client() {
+  dotnet publish "$1/src/Client/Client.csproj" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true --nologo -v q --artifacts-path "$2" >/dev/null
+}
+publish_client . "$artifacts"
 cases="window headless windowed"
 if [ -n "${BASELINE:-}" ]; then
   baseline=$(realpath "$BASELINE")
-  dotnet publish "$baseline/src/Client/Client.csproj" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-    --nologo -v q --artifacts-path "$baseline/artifacts" >/dev/null
+  publish_client "$baseline" "$baseline/artifacts"
   cases="$cases headless-before windowed-before"
 fi
 for project in tools/Packer/Packer.csproj bench/Bench.csproj; do
@@ -38,7 +41,7 @@ dotnet "$artifacts/bin/Packer/release/Packer.dll" demo "$work/demo" >/dev/null
 cat >"$work/cases.sh" <<CASES
 set -euo pipefail
 client="$artifacts/publish/Client/release_$rid/Client"
-before="${baseline:-}/artifacts/publish/Client/release_$rid/Client.dll"
+before="${baseline:-}/artifacts/publish/Client/release_$rid/Client"
 bench="$artifacts/bin/Bench/release/Bench.dll"
 now() { date +%s%N; }
 for i in \$(seq $runs); do
@@ -49,8 +52,8 @@ for i in \$(seq $runs); do
       window) dotnet "\$bench" trivial-window --frame-time >"$work/out" 2>/dev/null ;;
       headless) "\$client" --package "$work/demo/game.apk" --data-dir "$work/data" --headless --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
       windowed) "\$client" --package "$work/demo/game.apk" --data-dir "$work/data" --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
-      headless-before) dotnet "\$before" --package "$work/demo/game.apk" --data-dir "$work/data" --headless --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
-      windowed-before) dotnet "\$before" --package "$work/demo/game.apk" --data-dir "$work/data" --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
+      headless-before) "\$before" --package "$work/demo/game.apk" --data-dir "$work/data" --headless --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
+      windowed-before) "\$before" --package "$work/demo/game.apk" --data-dir "$work/data" --frames 3 --frame-time >"$work/out" 2>/dev/null ;;
     esac
     end=\$(now)
     drawn=\$(sed -n 's/.*last frame drawn at \\([0-9.]*\\).*/\\1/p' "$work/out")

@@ -47,11 +47,10 @@ internal sealed class CoveredCommands
     private bool IsOpaque(Texture2D texture)
     {
         var known = _opacity.GetOrCreateValue(texture);
-        if (known.Version != texture.Version || !known.Known)
+        if (known.Version != texture.Version)
         {
             known.IsOpaque = AllOpaque(texture.Pixels);
             known.Version = texture.Version;
-            known.Known = true;
         }
 
         return known.IsOpaque;
@@ -72,8 +71,8 @@ internal sealed class CoveredCommands
 
     private sealed class Opacity
     {
-        public int Version;
-        public bool Known;
+        // No version a texture has: worked out at the first look.
+        public int Version = -1;
         public bool IsOpaque;
     }
 }

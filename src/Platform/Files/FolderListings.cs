@@ -20,7 +20,6 @@ internal sealed class FolderListings
     /// <summary>Listings kept at the most; beyond it they are all forgotten and made again as asked.</summary>
     private const int MaxFolders = 256;
 
-
     private readonly Lock _gate = new();
 
     /// <summary>By folder path; null for a folder that is not listed (always asked of the disk).</summary>
@@ -288,18 +287,6 @@ internal sealed class FolderListings
             else if (!_names.GetAlternateLookup<ReadOnlySpan<char>>().Contains(name))
             {
                 _names.Add(name.ToString());
-            }
-        }
-
-        public void Add(string name)
-        {
-            if (!Ascii.IsValid(name))
-            {
-                _any = true;
-            }
-            else
-            {
-                _names.Add(name);
             }
         }
 
