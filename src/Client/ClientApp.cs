@@ -28,17 +28,16 @@ public static class ClientApp
         Application.Identifier = ClientDefaults.Identifier;
         Application.ProductName = ClientDefaults.ProductName;
 
-        // The window opens first, beside everything else the start does; nothing shows until the frame loop
-        // uses it, so a start that ends in its checks shows none.
-        string? displayProblem = null;
-        var window = options.Headless || !DisplayProbe.CanOpenDisplay(out displayProblem)
+        // The window opens first, beside everything else the start does, display check included; nothing shows
+        // until the frame loop uses it, so a start that ends in its checks shows none.
+        var window = options.Headless
             ? null
             : new RaylibRenderer(new RaylibRendererOptions { Title = Application.ProductName, OpenInBackground = true });
         try
         {
             // Beside the checks and the launch scene: the script machine, ready when the launch starts it.
             using var preparation = LaunchPreparation.Start();
-            return Run(options, output, error, window, displayProblem);
+            return Run(options, output, error, window);
         }
         finally
         {
@@ -47,7 +46,7 @@ public static class ClientApp
         }
     }
 
-    private static int Run(ClientOptions options, TextWriter output, TextWriter error, RaylibRenderer? window, string? displayProblem)
+    private static int Run(ClientOptions options, TextWriter output, TextWriter error, RaylibRenderer? window)
     {
         if (options.PackagePath is not null && !File.Exists(options.PackagePath))
         {
@@ -102,7 +101,7 @@ public static class ClientApp
 
         InstallPackage.StorageFolder = options.StorageDir is null ? null : Path.GetFullPath(options.StorageDir);
 
-        if (!options.Headless && window is null)
+        if (window is not null && !window.WaitForDisplay(out var displayProblem))
         {
             error.WriteLine($"Client: cannot open a window ({displayProblem}). Use --headless, or run under a virtual screen (./run.sh does).");
             return ExitNoDisplay;

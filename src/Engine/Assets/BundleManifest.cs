@@ -33,8 +33,18 @@ internal sealed class BundleManifest
     public ManifestRecords Records => _records ??= new ManifestRecords(Assets);
 
     /// <summary>What a name in the normal form never holds: upper case, "\\", controls, and anything beyond ASCII.</summary>
-    private static readonly SearchValues<char> NotNormal = SearchValues.Create(
-        "ABCDEFGHIJKLMNOPQRSTUVWXYZ\\" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)));
+    private static readonly SearchValues<char> NotNormal = SearchValues.Create(NotNormalChars());
+
+    private static string NotNormalChars()
+    {
+        var chars = new System.Text.StringBuilder("ABCDEFGHIJKLMNOPQRSTUVWXYZ\\");
+        for (var c = '\0'; c < ' '; c++)
+        {
+            chars.Append(c);
+        }
+
+        return chars.ToString();
+    }
 
     /// <summary>The form every asset name is looked up in: "/" separators, lower case, no leading "/".</summary>
     public static string NormalizePath(string path)

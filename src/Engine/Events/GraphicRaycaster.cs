@@ -35,8 +35,9 @@ public sealed class GraphicRaycaster : IPointerRaycaster
         var width = _loop.Renderer.Width;
         var height = _loop.Renderer.Height;
         var depth = 0;
-        // A stable sort keeps hierarchy order among canvases of the same order, as drawing does.
-        foreach (var canvas in _canvases.OrderBy(c => c.SortingOrder))
+        // In the order drawing uses.
+        CanvasOrder.Sort(_canvases);
+        foreach (var canvas in _canvases)
         {
             canvas.FitTo(width, height);
             Walk(canvas.SceneObject, canvas, screenPosition, results, ref depth);

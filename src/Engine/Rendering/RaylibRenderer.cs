@@ -39,13 +39,17 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     private bool _closeRequested;
     private bool _disposed;
 
-    /// <exception cref="DisplayUnavailableException">No display can be opened, or the window could not be created.</exception>
+    /// <exception cref="DisplayUnavailableException">
+    /// No display can be opened, or the window could not be created. A window opened in the background reports
+    /// these at its first use instead, and <see cref="WaitForDisplay"/> says whether a display opened.
+    /// </exception>
     public RaylibRenderer(RaylibRendererOptions? options = null)
     {
         options ??= new RaylibRendererOptions();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
-        if (!DisplayProbe.CanOpenDisplay(out var problem))
+        // Opened beside the caller, the window's opener finds out itself, and the caller asks when it needs to.
+        if (!options.OpenInBackground && !DisplayProbe.CanOpenDisplay(out var problem))
         {
             throw new DisplayUnavailableException($"Cannot open a window: {problem}.");
         }
@@ -58,7 +62,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
         _options = options;
         if (options.OpenInBackground)
         {
-            _opening = new BackgroundWindowOpening(() =>
+            _opening = new BackgroundWindowOpening(ProbeDisplay, () =>
             {
                 // Unmapped until its owner takes it over: an owner that gives up before (a start that fails
                 // its checks) never shows a window.
@@ -88,6 +92,21 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
     }
 
     public bool IsWindowed => true;
+
+    /// <summary>
+    /// Whether a display opened for the window: false, with the reason, when none did. A window opened in the
+    /// background is waited for only until its opener has tried the display.
+    /// </summary>
+    public bool WaitForDisplay(out string problem)
+    {
+        if (_opening is { } opening)
+        {
+            return opening.WaitForDisplay(out problem);
+        }
+
+        problem = string.Empty;
+        return true;
+    }
 
     /// <summary>Why a window opened beside the caller could not be opened; null while it opens and once it is open.</summary>
     public string? OpenProblem => _openFailure?.Message;
@@ -525,6 +544,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
             return false;
         }
     }
+
+    private static string? ProbeDisplay() => DisplayProbe.CanOpenDisplay(out var problem) ? null : problem;
 
     private static void Open(RaylibRendererOptions options, bool hidden)
     {

@@ -19,7 +19,7 @@ namespace Engine.Templates;
 internal static class TemplateValues
 {
     [ProcessWide("a cache of reflection answers; they never change")]
-    private static readonly Dictionary<(Type, string), MemberInfo?> s_members = [];
+    private static readonly Dictionary<(Type, string), MemberInfo?> s_members = new(TypeMemberKeyComparer.Instance);
     private static readonly Lock s_gate = new();
 
     /// <summary>Sets each field on <paramref name="target"/>; <paramref name="where"/> names it in warnings.</summary>

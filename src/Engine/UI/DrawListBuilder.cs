@@ -21,8 +21,8 @@ internal static class DrawListBuilder
             }
         }
 
-        // A stable sort keeps hierarchy order among canvases of the same order.
-        foreach (var canvas in canvases.OrderBy(c => c.SortingOrder))
+        CanvasOrder.Sort(canvases);
+        foreach (var canvas in canvases)
         {
             canvas.FitTo(width, height);
             Walk(canvas.SceneObject, canvas, list);

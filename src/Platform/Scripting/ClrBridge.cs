@@ -61,14 +61,14 @@ internal sealed class ClrBridge
     private readonly int _importTypeRef;
     private readonly int _loadAssemblyRef;
     private readonly HashSet<Assembly> _loadedAssemblies = [];
-    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = [];
-    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding> _bindings = new(TypeMemberKeyComparer.Instance);
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _bindingOfType = new(TypeMemberKeyComparer.Instance);
     // Each direct call is pushed once, behind the guarded call, and kept in the registry: a member read again
     // gets the same function without making another.
     private readonly Dictionary<LuaFunction, (LuaFunction Direct, int Reference)> _directCalls = [];
     private readonly List<IScriptBindingTable> _tables = [];
-    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = [];
-    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _setterOfType = [];
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _getterOfType = new(TypeMemberKeyComparer.Instance);
+    private readonly Dictionary<(Type Type, string Name, bool Static), ScriptBinding?> _setterOfType = new(TypeMemberKeyComparer.Instance);
     private readonly Dictionary<Type, LuaFunction?> _constructorCalls = [];
     private NLua.ObjectTranslator? _translator;
 

@@ -96,7 +96,7 @@ internal static class EnumMemberAssignment
     }
 
     [ProcessWide("a cache of reflection answers; they never change")]
-    private static readonly ConcurrentDictionary<(Type Type, string Name), (MemberInfo Member, Type MemberType, Type EnumType)?> Members = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name), (MemberInfo Member, Type MemberType, Type EnumType)?> Members = new(TypeMemberKeyComparer.Instance);
 
     private static bool TryWhole(LuaState state, int index, out long number)
     {

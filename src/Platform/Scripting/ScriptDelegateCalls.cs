@@ -3,7 +3,8 @@ namespace Platform.Scripting;
 /// <summary>
 /// The calls behind script delegates of up to four arguments without a params array: a delegate is bound to
 /// the <c>Invoke</c> method of one of these, closed over its argument and result types, so that each call is
-/// plain compiled code (the arguments pushed by their static types, the result read as the return type).
+/// plain compiled code (the arguments pushed by their static types, the result read as the return type). Each
+/// is made through its <c>Create</c>, bound once as a factory, not through its constructor by reflection.
 /// </summary>
 internal static class ScriptDelegateCalls
 {
@@ -34,6 +35,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class VoidCall(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new VoidCall(function);
+
         public void Invoke()
         {
             function.BeginDelegateCall(0);
@@ -43,6 +46,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class ResultCall<TResult>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new ResultCall<TResult>(function);
+
         public TResult? Invoke()
         {
             function.BeginDelegateCall(0);
@@ -52,6 +57,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class VoidCall<T1>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new VoidCall<T1>(function);
+
         public void Invoke(T1 a1)
         {
             function.BeginDelegateCall(1);
@@ -62,6 +69,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class ResultCall<T1, TResult>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new ResultCall<T1, TResult>(function);
+
         public TResult? Invoke(T1 a1)
         {
             function.BeginDelegateCall(1);
@@ -72,6 +81,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class VoidCall<T1, T2>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new VoidCall<T1, T2>(function);
+
         public void Invoke(T1 a1, T2 a2)
         {
             function.BeginDelegateCall(2);
@@ -83,6 +94,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class ResultCall<T1, T2, TResult>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new ResultCall<T1, T2, TResult>(function);
+
         public TResult? Invoke(T1 a1, T2 a2)
         {
             function.BeginDelegateCall(2);
@@ -94,6 +107,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class VoidCall<T1, T2, T3>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new VoidCall<T1, T2, T3>(function);
+
         public void Invoke(T1 a1, T2 a2, T3 a3)
         {
             function.BeginDelegateCall(3);
@@ -106,6 +121,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class ResultCall<T1, T2, T3, TResult>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new ResultCall<T1, T2, T3, TResult>(function);
+
         public TResult? Invoke(T1 a1, T2 a2, T3 a3)
         {
             function.BeginDelegateCall(3);
@@ -118,6 +135,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class VoidCall<T1, T2, T3, T4>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new VoidCall<T1, T2, T3, T4>(function);
+
         public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
         {
             function.BeginDelegateCall(4);
@@ -131,6 +150,8 @@ internal static class ScriptDelegateCalls
 
     internal sealed class ResultCall<T1, T2, T3, T4, TResult>(ScriptFunction function)
     {
+        public static object Create(ScriptFunction function) => new ResultCall<T1, T2, T3, T4, TResult>(function);
+
         public TResult? Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
         {
             function.BeginDelegateCall(4);

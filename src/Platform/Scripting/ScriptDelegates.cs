@@ -62,9 +62,9 @@ internal static class ScriptDelegates
     private static Func<ScriptFunction, Delegate> BindCall(Type delegateType, MethodInfo invoke, ParameterInfo[] parameters)
     {
         var callType = ScriptDelegateCalls.For([.. parameters.Select(p => p.ParameterType)], invoke.ReturnType)!;
-        var constructor = callType.GetConstructor([typeof(ScriptFunction)])!;
+        var create = callType.GetMethod(nameof(ScriptDelegateCalls.VoidCall.Create))!.CreateDelegate<Func<ScriptFunction, object>>();
         var callInvoke = callType.GetMethod("Invoke")!;
-        return function => Delegate.CreateDelegate(delegateType, constructor.Invoke([function]), callInvoke);
+        return function => Delegate.CreateDelegate(delegateType, create(function), callInvoke);
     }
 
     private static bool IsSpread(ParameterInfo parameter) =>

@@ -45,6 +45,22 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.Equal(0, settings.GetInt("GAME_CLIENT_RESTART_TIMES"));
     }
 
+    [Theory]
+    [InlineData("", "no X display: DISPLAY is not set")]
+    [InlineData(":97531", "the X display \":97531\" cannot be opened")]
+    public void AWindowedStartWithoutADisplaySaysWhyAndEndsWithItsCode(string display, string problem)
+    {
+        _demo.Pack();
+
+        var result = ClientProcess.Run(
+            ["--frames", "3", "--package", _demo.Package, "--data-dir", _demo.DataFolder],
+            new Dictionary<string, string> { ["DISPLAY"] = display });
+
+        Assert.True(result.ExitCode == 3, result.Output + result.Error);
+        Assert.Contains($"Client: cannot open a window ({problem}). Use --headless", result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("ran 3 frames", result.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AMainModuleThatFailsToLoadFiveTimesShowsTheFailureDialog()
     {

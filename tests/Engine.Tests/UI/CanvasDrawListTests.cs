@@ -85,6 +85,30 @@ public sealed class CanvasDrawListTests
     }
 
     [Fact]
+    public void Canvases_of_one_sorting_order_keep_their_hierarchy_order()
+    {
+        using var t = new TestLoop(100, 50);
+
+        // More canvases than an unstable sort leaves to its stable small-list pass.
+        var orders = Enumerable.Range(0, 24).Select(i => (i * 7 % 4) - 1).ToArray();
+        for (var i = 0; i < orders.Length; i++)
+        {
+            var canvas = new SceneObject("canvas " + i, typeof(Canvas));
+            canvas.GetComponent<Canvas>()!.SortingOrder = orders[i];
+            var image = Child(canvas, "image").AddComponent<Image>();
+            image.RectTransform.AnchorMin = Vector2.Zero;
+            image.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            image.Color = Color.FromBytes((byte)i, 0, 0);
+        }
+
+        t.Frames(2);
+
+        var drawn = t.Renderer.LastFrame!.Commands.Cast<RectCommand>().Select(c => (int)c.Color.ToBytes().R);
+        var expected = Enumerable.Range(0, orders.Length).OrderBy(i => orders[i]);
+        Assert.Equal(expected, drawn);
+    }
+
+    [Fact]
     public void Rectangles_follow_anchors_margins_pivot_and_scale()
     {
         using var t = new TestLoop(400, 300);
