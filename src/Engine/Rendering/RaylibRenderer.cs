@@ -67,6 +67,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
                 // Unmapped until its owner takes it over: an owner that gives up before (a start that fails
                 // its checks) never shows a window.
                 Open(options, hidden: true);
+                WarmDrawing();
 
                 // The first frame a new window shows costs the most: it is shown blank, beside the caller. Only
                 // swapped: the window's events, a close request among them, are left for the caller to read.
@@ -543,6 +544,20 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IClipboard
             _openFailure = e;
             return false;
         }
+    }
+
+    // The driver makes its drawing programs at their first use: a picture and a filled rectangle, drawn as the
+    // frames draw them, are drawn once beside the caller; the blank frame then clears them unseen.
+    private static void WarmDrawing()
+    {
+        var image = Raylib.GenImageColor(2, 2, RlColor.White);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, 64, 64), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 8, 8), RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(texture);
     }
 
     private static string? ProbeDisplay() => DisplayProbe.CanOpenDisplay(out var problem) ? null : problem;
