@@ -184,7 +184,7 @@ public static class LzmaHelper
         using var decoder = new Decoder();
         try
         {
-            decoder.SetDecoderProperties(container[4..HeaderSize]);
+            decoder.SetDecoderProperties(PropertiesFor(container.AsSpan(4, HeaderSize - 4), size));
         }
         catch (Exception e)
         {
@@ -215,6 +215,21 @@ public static class LzmaHelper
         {
             throw new InvalidDataException($"LZMA container: decoded {counted.Written} bytes instead of {size}");
         }
+    }
+
+    // The decoder's window need not outgrow what it decodes: a stream refers back only into bytes it has
+    // written already. A small container so decodes without reserving the writer's whole dictionary.
+    private static byte[] PropertiesFor(ReadOnlySpan<byte> stored, int size)
+    {
+        // Read as the codec reads it: a size it refuses (2 GiB and more) is left for it to refuse.
+        var properties = stored.ToArray();
+        var needed = Math.Max(size, 1 << 12);
+        if (needed < BinaryPrimitives.ReadInt32LittleEndian(properties.AsSpan(1)))
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(properties.AsSpan(1), needed);
+        }
+
+        return properties;
     }
 
     private static void CloseQuietly(Stream stream)

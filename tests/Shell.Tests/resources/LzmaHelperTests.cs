@@ -22,6 +22,9 @@ public sealed class LzmaHelperTests : IDisposable
         { "one byte", [42] },
         { "text", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 3000).Select(i => $"line {i % 17}\n"))) },
         { "noise", Noise(200_000, 7) },
+
+        // Matches reaching back almost the whole output: the decoder's window must hold all of it.
+        { "far repeat", [.. Noise(60_000, 11), .. Noise(60_000, 11), 1] },
     };
 
     private static byte[] Noise(int length, int seed)
