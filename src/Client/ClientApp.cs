@@ -28,6 +28,10 @@ public static class ClientApp
         Application.Identifier = ClientDefaults.Identifier;
         Application.ProductName = ClientDefaults.ProductName;
 
+        // The package's check, the start's first long step, runs beside the window's opening and the preparation.
+        InstallPackage.Path = Path.GetFullPath(options.PackagePath ?? InstallPackage.Path);
+        using var packageCheck = PackageCheck.Start(InstallPackage.Path);
+
         // The window opens first, beside everything else the start does, display check included; nothing shows
         // until the frame loop uses it, so a start that ends in its checks shows none.
         var window = options.Headless
@@ -37,7 +41,7 @@ public static class ClientApp
         {
             // Beside the checks and the launch scene: the script machine, ready when the launch starts it.
             using var preparation = LaunchPreparation.Start();
-            return Run(options, output, error, window);
+            return Run(options, output, error, window, packageCheck);
         }
         finally
         {
@@ -46,7 +50,7 @@ public static class ClientApp
         }
     }
 
-    private static int Run(ClientOptions options, TextWriter output, TextWriter error, RaylibRenderer? window)
+    private static int Run(ClientOptions options, TextWriter output, TextWriter error, RaylibRenderer? window, PackageCheck packageCheck)
     {
         if (options.PackagePath is not null && !File.Exists(options.PackagePath))
         {
@@ -60,8 +64,7 @@ public static class ClientApp
             return ExitBadArguments;
         }
 
-        InstallPackage.Path = Path.GetFullPath(options.PackagePath ?? InstallPackage.Path);
-        var packageProblem = File.Exists(InstallPackage.Path) ? GameLaunchPackage.Check(InstallPackage.Path) : null;
+        var packageProblem = packageCheck.Take();
         if (packageProblem is not null)
         {
             // Nothing a repair could mend: no repair flag is set. A window still shows the failure dialog.
