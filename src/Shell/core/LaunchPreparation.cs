@@ -30,6 +30,14 @@ public sealed class LaunchPreparation : IDisposable
          "children": [{"name": "b", "active": false, "anchorMin": [0, 1]}]}
         """;
 
+    // "launch preparation" in the LZMA container (a 4 KiB dictionary, the stream's end mark after its stated size):
+    // the decoder's first use, before the main thread decodes the catalogue and the script package with it.
+    internal static ReadOnlySpan<byte> WarmLzma =>
+    [
+        0x12, 0x00, 0x00, 0x00, 0x5D, 0x00, 0x10, 0x00, 0x00, 0x00, 0x36, 0x18, 0x4B, 0x11, 0x9F, 0xCA, 0x1A, 0x4D, 0x5F,
+        0x2B, 0xEA, 0x15, 0x53, 0xA4, 0x0F, 0x8A, 0x49, 0xAF, 0xE0, 0x9E, 0xAE, 0xBF, 0xFF, 0xFE, 0x9F, 0x80, 0x00,
+    ];
+
     // Three lines of work, each in the order the main thread comes to it: the script machine first (the launch's
     // second frame starts it), the sound output (the game client's start), the rest.
     private readonly Thread[] _threads;
@@ -218,11 +226,13 @@ public sealed class LaunchPreparation : IDisposable
     }
 
     // In the order the main thread comes to them: the package's manifest, the launch picture's header, the
-    // resource keys, the first frame's text and the interface's templates.
+    // catalogue's and the script package's decoding, the resource keys, the first frame's text and the
+    // interface's templates.
     private static void PrepareRest()
     {
         Warm(WarmJson);
         Warm(Texture2D.PrepareCodecs);
+        Warm(() => LzmaHelper.DecompressBuffer(WarmLzma.ToArray()));
         Warm(() => FileHelper.GetStringMd5(nameof(LaunchPreparation)));
         Warm(() => FontRasterizer.For(Font.Default));
         Warm(() => ProtocolResourcesReflection.Descriptor);

@@ -38,6 +38,10 @@ public sealed class LaunchPreparationTests : IDisposable
     }
 
     [Fact]
+    public void TheDecoderIsWarmedWithAContainerItDecodes() =>
+        Assert.Equal("launch preparation"u8.ToArray(), LzmaHelper.DecompressBuffer(LaunchPreparation.WarmLzma.ToArray()));
+
+    [Fact]
     public void AMachineNobodyTookGoesWithItsPreparation()
     {
         _bed.PackAndStartResources();
