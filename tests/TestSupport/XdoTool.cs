@@ -33,30 +33,14 @@ public static class XdoTool
     public static IReadOnlyList<string> Windows(string title, bool onlyVisible)
     {
         string[] arguments = onlyVisible ? ["search", "--onlyvisible", "--name", $"^{title}$"] : ["search", "--name", $"^{title}$"];
-        var (code, printed, errors) = Execute(arguments);
-
-        // xdotool's search ends with 1 when it finds nothing.
-        if (code != 0 && (code != 1 || printed.Trim().Length > 0))
-        {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({code}): {errors}");
-        }
-
-        return printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return Execute(arguments, nothingFoundSucceeds: true).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     /// <summary>Runs xdotool with the arguments and returns what it printed; throws when it fails.</summary>
-    public static string Run(params string[] arguments)
-    {
-        var (code, printed, errors) = Execute(arguments);
-        if (code != 0)
-        {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({code}): {errors}");
-        }
+    public static string Run(params string[] arguments) => Execute(arguments, nothingFoundSucceeds: false);
 
-        return printed;
-    }
-
-    private static (int Code, string Printed, string Errors) Execute(string[] arguments)
+    // xdotool's search ends with 1 when it finds nothing: a success where the caller asks for it.
+    private static string Execute(string[] arguments, bool nothingFoundSucceeds)
     {
         var start = new ProcessStartInfo("xdotool")
         {
@@ -78,7 +62,14 @@ public static class XdoTool
             throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not finish");
         }
 
-        return (process.ExitCode, Printed(output), Printed(errors));
+        var printed = Printed(output);
+        var nothingFound = nothingFoundSucceeds && process.ExitCode == 1 && printed.Trim().Length == 0;
+        if (process.ExitCode != 0 && !nothingFound)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {Printed(errors)}");
+        }
+
+        return printed;
     }
 
     private static string Printed(Task<string> read) =>

@@ -12,10 +12,10 @@ namespace Shell.Core;
 
 /// <summary>
 /// Start-up work that needs neither the engine nor the window, done on three background threads while the
-/// main thread checks the package and builds the launch scene: the script host's machine with the exposure list and
-/// "pbc" registered, the call wrappers of the bound script functions, the catalogue's message descriptors, the
-/// default font, the image codecs, the hash and audio libraries, the sound output device; and the JSON reader and writer and the template
-/// reader get their first use.
+/// main thread goes through the start's checks and builds the launch scene: the script host's machine with the
+/// exposure list and "pbc" registered, the call wrappers of the bound script functions, the catalogue's message
+/// descriptors, the default font, the image codecs, the hash and audio libraries, the sound output device; and
+/// the JSON reader and writer, the LZMA decoder and the template reader get their first use.
 /// The script host's first start takes the machine (waiting for it if need be) instead of building its own;
 /// a machine that could not be built here is built there again, and fails there as it would have.
 /// </summary>
